@@ -1,0 +1,91 @@
+using System.Numerics;
+
+namespace Kestrel.Engine;
+
+public struct Ray
+{
+    public Vector3 origin;
+    public Vector3 direction;
+
+    public Ray(Vector3 origin, Vector3 direction)
+    {
+        this.origin = origin;
+        this.direction = direction == Vector3.Zero ? Vector3.UnitZ : Vector3.Normalize(direction);
+    }
+
+    public readonly Vector3 GetPoint(float distance) => origin + direction * distance;
+}
+
+public struct RaycastHit
+{
+    public BoxCollider collider;
+    public Vector3 point;
+    public float distance;
+    public readonly Transform transform => collider.transform;
+}
+
+/// <summary>A box in the object's local space, hit by physics rays.</summary>
+public class BoxCollider : Component
+{
+    internal static readonly List<BoxCollider> s_all = new();
+
+    public Vector3 center { get; set; }
+    public Vector3 size { get; set; } = Vector3.One;
+
+    protected internal override void OnEnable() { if (!s_all.Contains(this)) s_all.Add(this); }
+    protected internal override void OnDisable() => s_all.Remove(this);
+
+    /// <summary>Distance along the ray to the box, or null when the ray misses it.</summary>
+    internal float? Intersect(Ray worldRay)
+    {
+        var inv = transform.worldToLocalMatrix;
+        var o = Vector3.Transform(worldRay.origin, inv);
+        var d = Vector3.TransformNormal(worldRay.direction, inv);
+        var min = center - size / 2; var max = center + size / 2;
+        float tMin = float.NegativeInfinity, tMax = float.PositiveInfinity;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float oa = Get(o, axis), da = Get(d, axis), lo = Get(min, axis), hi = Get(max, axis);
+            if (MathF.Abs(da) < 1e-9f)
+            {
+                if (oa < lo || oa > hi) return null;
+                continue;
+            }
+            float t1 = (lo - oa) / da, t2 = (hi - oa) / da;
+            if (t1 > t2) (t1, t2) = (t2, t1);
+            tMin = MathF.Max(tMin, t1); tMax = MathF.Min(tMax, t2);
+            if (tMin > tMax) return null;
+        }
+        if (tMax < 0) return null;
+        float tLocal = tMin >= 0 ? tMin : tMax;
+        // Back to world distance: local direction length may differ from 1 under scale.
+        var hitWorld = Vector3.Transform(o + d * tLocal, transform.localToWorldMatrix);
+        return Vector3.Distance(worldRay.origin, hitWorld);
+    }
+
+    static float Get(Vector3 v, int i) => i == 0 ? v.X : i == 1 ? v.Y : v.Z;
+}
+
+/// <summary>Ray casts against the box colliders of the scene.</summary>
+public static class Physics
+{
+    /// <summary>The nearest box collider hit by the ray within the distance on the given layers.</summary>
+    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = -1)
+    {
+        hit = default;
+        float best = float.PositiveInfinity;
+        foreach (var c in BoxCollider.s_all)
+        {
+            if (!c.isActiveAndEnabled || (layerMask & (1 << c.sceneObject.layer)) == 0) continue;
+            var d = c.Intersect(ray);
+            if (d is float dist && dist <= maxDistance && dist < best)
+            {
+                best = dist;
+                hit = new RaycastHit { collider = c, distance = dist, point = ray.GetPoint(dist) };
+            }
+        }
+        return best < float.PositiveInfinity;
+    }
+
+    internal static void ResetAll() => BoxCollider.s_all.Clear();
+}

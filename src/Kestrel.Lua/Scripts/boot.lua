@@ -1,0 +1,109 @@
+-- Start-up script of the binding layer, run once when a VM is created.
+-- Receives the error marker that managed functions return in place of raising,
+-- and returns the helpers the binding layer keeps in the registry.
+local ERR = ...
+local error, type, rawget, rawset, setmetatable, tostring = error, type, rawget, rawset, setmetatable, tostring
+local traceback = debug.traceback
+
+local helpers = {}
+
+-- Managed functions never raise: on failure they return ERR and a message, and these
+-- wrappers raise it at the script's call site (level 2).
+local function check(r, ...)
+  if r == ERR then error((...), 2) end
+  return r, ...
+end
+
+function helpers.wrap(f)
+  return function(...) return check(f(...)) end
+end
+
+function helpers.wrap1(f)
+  return function(...)
+    local r, e = f(...)
+    if r == ERR then error(e, 2) end
+    return r
+  end
+end
+
+function helpers.wrap0(f)
+  return function(...)
+    local r, e = f(...)
+    if r == ERR then error(e, 2) end
+  end
+end
+
+-- Error handler of every protected call made from managed code.
+function helpers.traceback(e)
+  return { e, traceback("", 2) }
+end
+
+-- Builds the metamethods of an instance metatable from its member tables.
+function helpers.instance(mt, name, methods, getters, setters)
+  mt.methods, mt.getters, mt.setters = methods, getters, setters
+  mt.__name = name
+  mt.__index = function(self, k)
+    local m = methods[k]
+    if m ~= nil then return m end
+    local g = getters[k]
+    if g ~= nil then return g(self) end
+    if type(k) == "number" then
+      local idx = getters["[]"]
+      if idx ~= nil then return idx(self, k) end
+    end
+    error("field or property '" .. tostring(k) .. "' does not exist on " .. name, 2)
+  end
+  mt.__newindex = function(self, k, v)
+    local s = setters[k]
+    if s ~= nil then return s(self, v) end
+    if type(k) == "number" then
+      local idx = setters["[]"]
+      if idx ~= nil then return idx(self, k, v) end
+    end
+    error("field or property '" .. tostring(k) .. "' cannot be set on " .. name, 2)
+  end
+end
+
+-- Builds the class table's metatable: static properties, the constructor as __call.
+function helpers.class(cls, name, getters, setters, ctor)
+  local cmt = { __name = name }
+  cmt.__index = function(t, k)
+    local g = getters[k]
+    if g ~= nil then return g() end
+    return nil
+  end
+  cmt.__newindex = function(t, k, v)
+    local s = setters[k]
+    if s ~= nil then return s(v) end
+    error("static field or property '" .. tostring(k) .. "' cannot be set on " .. name, 2)
+  end
+  if ctor ~= nil then
+    cmt.__call = function(t, ...) return ctor(...) end
+    rawset(cls, "New", ctor)
+  end
+  setmetatable(cls, cmt)
+end
+
+-- Makes member lookups of a derived type fall back to its base type's tables.
+function helpers.inherit(mt, base)
+  setmetatable(mt.methods, { __index = base.methods })
+  setmetatable(mt.getters, { __index = base.getters })
+  setmetatable(mt.setters, { __index = base.setters })
+end
+
+-- Finds (creating when asked) the nested table for a dotted name below the globals.
+function helpers.namespace(path, create)
+  local t = _G
+  for part in path:gmatch("[^%.]+") do
+    local n = rawget(t, part)
+    if n == nil then
+      if not create then return nil end
+      n = {}
+      rawset(t, part, n)
+    end
+    t = n
+  end
+  return t
+end
+
+return helpers

@@ -1,0 +1,51 @@
+#!/usr/bin/env bash
+# Runs every test project and ends with one line: "tests: N passed, M failed".
+set -uo pipefail
+cd "$(dirname "$0")"
+source scripts/setup.sh || exit 1
+
+if ! dotnet build Kestrel.slnx -c Debug -nologo -v q; then
+  echo "tests: 0 passed, 1 failed"
+  exit 1
+fi
+if [ -x scripts/build-content.sh ]; then
+  scripts/build-content.sh Debug || { echo "tests: 0 passed, 1 failed"; exit 1; }
+fi
+
+# Screenshot tests need a display; start a virtual one when there is none.
+XVFB_PID=""
+if [ -z "${DISPLAY:-}" ]; then
+  for n in $(seq 90 110); do
+    if [ ! -e "/tmp/.X11-unix/X$n" ] && [ ! -e "/tmp/.X$n-lock" ]; then
+      Xvfb ":$n" -screen 0 1920x1080x24 -nolisten tcp >/dev/null 2>&1 &
+      XVFB_PID=$!
+      export DISPLAY=":$n"
+      for _ in $(seq 1 50); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
+      break
+    fi
+  done
+fi
+trap '[ -n "$XVFB_PID" ] && kill "$XVFB_PID" 2>/dev/null' EXIT
+
+passed=0; failed=0
+for proj in tests/*/*.csproj; do
+  name=$(basename "$proj" .csproj)
+  out=$(mktemp)
+  dotnet test "$proj" -c Debug --no-build -nologo 2>&1 | tee "$out"
+  rc=${PIPESTATUS[0]}
+  summary=$(grep -E '(Passed|Failed)! +- +Failed: +[0-9]+, +Passed: +[0-9]+' "$out" | tail -1)
+  if [ -n "$summary" ]; then
+    f=$(sed -E 's/.*Failed: +([0-9]+).*/\1/' <<<"$summary")
+    p=$(sed -E 's/.*Passed: +([0-9]+).*/\1/' <<<"$summary")
+    passed=$((passed + p)); failed=$((failed + f))
+    if [ "$rc" -ne 0 ] && [ "$f" -eq 0 ]; then failed=$((failed + 1)); echo "test.sh: $name exited $rc"; fi
+  elif grep -q 'No test is available' "$out"; then
+    :
+  else
+    echo "test.sh: $name produced no result (exit $rc)"
+    failed=$((failed + 1))
+  fi
+  rm -f "$out"
+done
+echo "tests: $passed passed, $failed failed"
+[ "$failed" -eq 0 ]
