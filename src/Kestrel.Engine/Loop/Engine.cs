@@ -34,6 +34,15 @@ public static class Engine
     /// <summary>Runs after the destroy queue, last in the frame.</summary>
     public static event Action? FrameEnded;
 
+    /// <summary>
+    /// Engine-wide systems (tweens, timers) tick here every frame, right after the per-frame calls.
+    /// Subscriptions survive <see cref="Reset"/>; systems clear their own state on <see cref="Resetting"/>.
+    /// </summary>
+    public static event Action? SystemsTick;
+
+    /// <summary>Raised by <see cref="Reset"/> after the old scene was destroyed.</summary>
+    public static event Action? Resetting;
+
     /// <summary>Live routines (for tests and diagnostics).</summary>
     public static int RoutineCount => World.Routines.Count;
 
@@ -69,6 +78,7 @@ public static class Engine
         MainThreadDispatcher.Reset();
         SceneManager.Reset();
         StoredPreferences.Reset();
+        Raise(Resetting, "reset");
     }
 
     /// <summary>Advances the fake clock by <paramref name="seconds"/> and runs one frame.</summary>
@@ -118,6 +128,7 @@ public static class Engine
         if (steps == 8) s_fixedAccumulator = 0;
 
         World.RunUpdate();
+        Raise(SystemsTick, "systems");
         World.Routines.RunFrame();
         World.RunLateUpdate();
         Raise(LayoutPass, "layout");
