@@ -1,2 +1,2 @@
-// The engine's state (scene, time, input) is process-wide: tests that step it run one at a time.
+// The VM is bound to the main thread; tests create VMs one at a time on the thread that runs them.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
