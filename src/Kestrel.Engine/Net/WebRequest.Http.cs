@@ -1,0 +1,140 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Sockets;
+using System.Security.Authentication;
+using System.Security.Cryptography;
+
+namespace Kestrel.Engine;
+
+public sealed partial class WebRequest
+{
+    const int BufferSize = 128 * 1024;
+
+    async Task SendHttpAsync(Uri uri)
+    {
+        using var message = new HttpRequestMessage(new HttpMethod(method), uri) { Content = m_Content };
+        foreach (var (name, value) in m_RequestHeaders)
+        {
+            if (!message.Headers.TryAddWithoutValidation(name, value))
+                m_Content?.Headers.TryAddWithoutValidation(name, value);
+        }
+        var token = m_Cancel.Token;
+        try
+        {
+            using var response = await HttpClientShared.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            m_ResponseCode = (long)response.StatusCode;
+            m_ResponseHeaders = CollectHeaders(response);
+            if (response.Content.Headers.ContentLength is long len) Interlocked.Exchange(ref m_Expected, len);
+
+            bool httpError = (int)response.StatusCode >= 400;
+            // An error page is read into memory (callers may show it), never into the target file.
+            string? target = httpError ? null : downloadPath;
+            await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            if (!await ReceiveAsync(body, target, token).ConfigureAwait(false)) return;
+
+            if (httpError)
+            {
+                m_Result = WebRequestResult.ProtocolError;
+                m_Error = $"HTTP/{response.Version} {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd();
+                m_BodyMd5 = null;
+            }
+            else m_Result = WebRequestResult.Success;
+        }
+        catch (OperationCanceledException) when (token.IsCancellationRequested)
+        {
+            Fail(WebRequestResult.ConnectionError, m_Aborted ? "Request aborted" : $"Request timeout ({timeout} s) for {uri}");
+        }
+        catch (HttpRequestException e)
+        {
+            Fail(WebRequestResult.ConnectionError, Describe(e, uri));
+        }
+    }
+
+    /// <summary>
+    /// Reads the body to its end into memory or into <paramref name="target"/>. Returns false (with the
+    /// failure recorded) when the body could not be kept; transport errors propagate.
+    /// </summary>
+    async Task<bool> ReceiveAsync(Stream body, string? target, CancellationToken token)
+    {
+        var buffer = new byte[BufferSize];
+        if (target is null)
+        {
+            long expected = Interlocked.Read(ref m_Expected);
+            using var memory = expected is > 0 and < int.MaxValue ? new MemoryStream((int)expected) : new MemoryStream();
+            int n;
+            while ((n = await ReadAsync(body, buffer, token).ConfigureAwait(false)) > 0)
+            {
+                memory.Write(buffer, 0, n);
+                Interlocked.Add(ref m_Downloaded, n);
+            }
+            m_Data = memory.ToArray();
+            return true;
+        }
+
+        FileStream file;
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(target));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            file = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0, FileOptions.Asynchronous);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Fail(WebRequestResult.DataProcessingError, $"cannot write the download to {target}: {e.Message}");
+            return false;
+        }
+        using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        await using (file.ConfigureAwait(false))
+        {
+            int n;
+            while ((n = await ReadAsync(body, buffer, token).ConfigureAwait(false)) > 0)
+            {
+                md5.AppendData(buffer, 0, n);
+                try { await file.WriteAsync(buffer.AsMemory(0, n), token).ConfigureAwait(false); }
+                catch (IOException e)
+                {
+                    Fail(WebRequestResult.DataProcessingError, $"cannot write the download to {target}: {e.Message}");
+                    return false;
+                }
+                Interlocked.Add(ref m_Downloaded, n);
+            }
+        }
+        m_BodyMd5 = Convert.ToHexStringLower(md5.GetHashAndReset());
+        m_Data = null;
+        return true;
+    }
+
+    // A connection that breaks while the body arrives surfaces as IOException; report it like any
+    // other transport failure.
+    static async Task<int> ReadAsync(Stream body, byte[] buffer, CancellationToken token)
+    {
+        try { return await body.ReadAsync(buffer, token).ConfigureAwait(false); }
+        catch (IOException e) when (e is not FileNotFoundException)
+        {
+            throw new HttpRequestException($"the connection broke while the body arrived: {e.Message}", e);
+        }
+    }
+
+    static IReadOnlyDictionary<string, string> CollectHeaders(HttpResponseMessage response)
+    {
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        void Add(HttpHeaders h)
+        {
+            foreach (var (name, values) in h) headers[name] = string.Join(", ", values);
+        }
+        Add(response.Headers);
+        Add(response.Content.Headers);
+        return headers;
+    }
+
+    static string Describe(HttpRequestException e, Uri uri)
+    {
+        if (e.InnerException is AuthenticationException)
+            return $"Unable to complete SSL connection to {uri.Host}:{uri.Port}: the server's certificate is not trusted ({e.InnerException.Message})";
+        if (e.InnerException is SocketException se)
+            return se.SocketErrorCode == SocketError.HostNotFound || se.SocketErrorCode == SocketError.NoData
+                ? $"Cannot resolve destination host {uri.Host}"
+                : $"Cannot connect to destination host {uri.Host}:{uri.Port} ({se.SocketErrorCode})";
+        return e.Message;
+    }
+}

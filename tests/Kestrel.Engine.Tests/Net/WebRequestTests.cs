@@ -1,0 +1,230 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Kestrel.Engine.Tests.Net;
+
+public sealed class WebRequestTests : IDisposable
+{
+    readonly string m_Dir = Directory.CreateTempSubdirectory("kestrel-web-").FullName;
+
+    public WebRequestTests() => Engine.Reset(new FakeClock());
+
+    public void Dispose() => Directory.Delete(m_Dir, recursive: true);
+
+    /// <summary>Steps frames until the request completed, failing after 10 real seconds.</summary>
+    static void StepUntilDone(WebRequest req, Action? eachFrame = null)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!req.isDone)
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), "request did not complete in 10 s");
+            Thread.Sleep(2);
+            Engine.Step(1f / 45f);
+            eachFrame?.Invoke();
+        }
+    }
+
+    [Fact]
+    public void Methods_send_their_bodies_and_read_the_answer()
+    {
+        using var server = new LoopbackHttpServer(r => r.Method == "HEAD"
+            ? new TestResponse { Body = new byte[77], Headers = { ["X-Kind"] = "head" } }
+            : new TestResponse { Body = Encoding.UTF8.GetBytes(r.Method + " " + r.Path + " " + r.Headers.GetValueOrDefault("Content-Type") + "\n" + r.BodyText), Headers = { ["X-Kind"] = "echo" } });
+
+        var get = WebRequest.Get(server.Url("/a/b.txt?v=1"));
+        var form = new WebForm();
+        form.AddField("name", "猫 & dog");
+        form.AddField("n", 5);
+        var post = WebRequest.Post(server.Url("/form"), form);
+        var multi = WebRequest.Post(server.Url("/multi"), new[]
+        {
+            new MultipartFormSection("field", "value-1"),
+            new MultipartFormSection("file", new byte[] { 1, 2, 3 }, "f.bin"),
+        });
+        var head = WebRequest.Head(server.Url("/h"));
+        var all = new[] { get, post, multi, head };
+        foreach (var r in all) r.SendWebRequest();
+        foreach (var r in all) StepUntilDone(r);
+
+        Assert.All(all, r => Assert.Equal(WebRequestResult.Success, r.result));
+        Assert.All(all, r => Assert.Equal(200, r.responseCode));
+        Assert.All(all, r => Assert.Null(r.error));
+        Assert.StartsWith("GET /a/b.txt?v=1", get.text);
+        Assert.Equal("echo", get.GetResponseHeader("x-kind"));
+        Assert.Equal((ulong)get.data.Length, get.downloadedBytes);
+
+        Assert.StartsWith("POST /form application/x-www-form-urlencoded", post.text);
+        Assert.EndsWith("name=%E7%8C%AB+%26+dog&n=5", post.text);
+
+        Assert.StartsWith("POST /multi multipart/form-data", multi.text);
+        Assert.Contains("name=field", multi.text);
+        Assert.Contains("value-1", multi.text);
+        Assert.Contains("filename=f.bin", multi.text);
+
+        Assert.Empty(head.data);
+        Assert.Equal("77", head.GetResponseHeader("Content-Length"));
+        Assert.Equal("head", head.GetResponseHeader("X-Kind"));
+    }
+
+    [Fact]
+    public void Completes_on_the_main_thread_in_a_later_frame()
+    {
+        using var server = new LoopbackHttpServer(_ => TestResponse.Text("hi"));
+        var req = WebRequest.Get(server.Url("/"));
+        var op = req.SendWebRequest();
+        int? thread = null;
+        op.completed += _ => thread = Environment.CurrentManagedThreadId;
+        Thread.Sleep(200); // the answer is in, but only a frame publishes it
+        Assert.False(req.isDone);
+        Assert.Equal(WebRequestResult.InProgress, req.result);
+        StepUntilDone(req);
+        Assert.Equal(MainThread.Id, thread);
+        Assert.Equal("hi", req.text);
+        Assert.Throws<InvalidOperationException>(() => req.SendWebRequest());
+    }
+
+    public static TheoryData<string, WebRequestResult, long, string> Failures => new()
+    {
+        { "404", WebRequestResult.ProtocolError, 404, "404 Not Found" },
+        { "500", WebRequestResult.ProtocolError, 500, "500 Internal Server Error" },
+        { "timeout", WebRequestResult.ConnectionError, 0, "Request timeout" },
+        { "truncated", WebRequestResult.ConnectionError, 200, "" },
+        { "refused", WebRequestResult.ConnectionError, 0, "Cannot connect" },
+        { "empty", WebRequestResult.ConnectionError, 0, "empty URL" },
+        { "scheme", WebRequestResult.ConnectionError, 0, "Unsupported protocol" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void Failures_end_with_a_result_a_code_and_an_error_text(string kind, WebRequestResult result, long code, string errorPart)
+    {
+        using var server = new LoopbackHttpServer(r => r.Path switch
+        {
+            "/404" => TestResponse.Text("no such file", 404, "Not Found"),
+            "/500" => TestResponse.Text("boom", 500, "Internal Server Error"),
+            "/timeout" => new TestResponse { Delay = TimeSpan.FromSeconds(5) },
+            "/truncated" => new TestResponse { Body = new byte[1000], DeclaredLength = 5000 },
+            _ => TestResponse.Text("?"),
+        });
+        string url = kind switch
+        {
+            "refused" => "http://127.0.0.1:1/x",
+            "empty" => "",
+            "scheme" => "ftp://127.0.0.1/x",
+            _ => server.Url("/" + kind),
+        };
+        var target = Path.Combine(m_Dir, kind + ".bin");
+        var req = WebRequest.Get(url);
+        req.timeout = 1;
+        req.downloadPath = target;
+        req.SendWebRequest();
+        StepUntilDone(req);
+
+        Assert.Equal(result, req.result);
+        if (kind != "truncated") Assert.Equal(code, req.responseCode);
+        Assert.False(string.IsNullOrEmpty(req.error));
+        Assert.Contains(errorPart, req.error);
+        Assert.False(File.Exists(target), "a failed download leaves no file behind");
+        Assert.Null(req.bodyMd5);
+        if (kind == "404") Assert.Equal("no such file", req.text);
+    }
+
+    [Fact]
+    public void Bytes_received_grow_while_the_body_arrives_and_stream_to_a_file_with_its_digest()
+    {
+        var body = RandomNumberGenerator.GetBytes(3 * 1024 * 1024);
+        using var server = new LoopbackHttpServer(_ => new TestResponse { Body = body, MidBodyPause = TimeSpan.FromMilliseconds(600) });
+        var target = Path.Combine(m_Dir, "sub", "big.bin");
+        var req = WebRequest.Get(server.Url("/big"));
+        req.downloadPath = target;
+        req.SendWebRequest();
+        ulong seenMidway = 0;
+        StepUntilDone(req, () =>
+        {
+            var n = req.downloadedBytes;
+            if (!req.isDone && n > 0 && n < (ulong)body.Length) seenMidway = n;
+        });
+        Assert.InRange(seenMidway, 1UL, (ulong)body.Length - 1);
+        Assert.Equal(WebRequestResult.Success, req.result);
+        Assert.Equal((ulong)body.Length, req.downloadedBytes);
+        Assert.Empty(req.data);
+        Assert.Equal(body, File.ReadAllBytes(target));
+        Assert.Equal(Convert.ToHexStringLower(MD5.HashData(body)), req.bodyMd5);
+    }
+
+    [Fact]
+    public void File_urls_read_local_files()
+    {
+        var path = Path.Combine(m_Dir, "dir with space", "配置.txt");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, "local text");
+        var url = new Uri(path).AbsoluteUri;
+        Assert.StartsWith("file:///", url);
+
+        var get = WebRequest.Get(url);
+        var head = WebRequest.Head(url);
+        var missing = WebRequest.Get(new Uri(Path.Combine(m_Dir, "missing.txt")).AbsoluteUri);
+        var post = WebRequest.Post(url, new WebForm());
+        foreach (var r in new[] { get, head, missing, post }) { r.SendWebRequest(); StepUntilDone(r); }
+
+        Assert.Equal(WebRequestResult.Success, get.result);
+        Assert.Equal("local text", get.text);
+        Assert.Equal(200, get.responseCode);
+        Assert.Equal(WebRequestResult.Success, head.result);
+        Assert.Equal("10", head.GetResponseHeader("content-length"));
+        Assert.Equal(WebRequestResult.ConnectionError, missing.result);
+        Assert.Contains("missing.txt", missing.error);
+        Assert.Equal(WebRequestResult.ConnectionError, post.result);
+    }
+
+    [Fact]
+    public void Certificates_are_validated_unless_pinned_for_that_exact_endpoint()
+    {
+        using var cert = LoopbackHttpServer.MakeCertificate();
+        using var server = new LoopbackHttpServer(_ => TestResponse.Text("secret"), cert);
+        using var other = LoopbackHttpServer.MakeCertificate();
+        try
+        {
+            WebRequestResult Fetch()
+            {
+                var r = WebRequest.Get(server.Url("/"));
+                r.SendWebRequest();
+                StepUntilDone(r);
+                if (r.result != WebRequestResult.Success) Assert.Contains("SSL", r.error);
+                return r.result;
+            }
+
+            Assert.Equal(WebRequestResult.ConnectionError, Fetch());
+
+            CertificatePins.Pin(new Uri(server.Url("/")), other);
+            Assert.Equal(WebRequestResult.ConnectionError, Fetch());
+
+            CertificatePins.Pin("127.0.0.1", server.Port + 1 == 65536 ? 1 : server.Port + 1, SHA256.HashData(cert.RawData));
+            Assert.Equal(WebRequestResult.ConnectionError, Fetch());
+
+            CertificatePins.Pin(new Uri(server.Url("/")), cert);
+            Assert.Equal(WebRequestResult.Success, Fetch());
+        }
+        finally
+        {
+            CertificatePins.Unpin("127.0.0.1", server.Port);
+            CertificatePins.Unpin("127.0.0.1", server.Port + 1);
+        }
+        Assert.Throws<ArgumentException>(() => CertificatePins.Pin("example.com", 443, new byte[32]));
+        Assert.Throws<ArgumentException>(() => CertificatePins.Pin("10.0.0.1", 443, new byte[32]));
+    }
+
+    [Fact]
+    public void Abort_ends_a_running_request()
+    {
+        using var server = new LoopbackHttpServer(_ => new TestResponse { Delay = TimeSpan.FromSeconds(5) });
+        var req = WebRequest.Get(server.Url("/slow"));
+        req.SendWebRequest();
+        Engine.Step(0.02f);
+        req.Abort();
+        StepUntilDone(req);
+        Assert.Equal(WebRequestResult.ConnectionError, req.result);
+        Assert.Equal("Request aborted", req.error);
+    }
+}
