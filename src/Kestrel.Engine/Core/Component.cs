@@ -110,6 +110,13 @@ public abstract class Component : EngineObject
         routine.Stop();
     }
 
+    /// <summary>Stops the routine that was started with this enumerator.</summary>
+    public void StopRoutine(IEnumerator body)
+    {
+        foreach (var r in m_Routines.ToArray())
+            if (ReferenceEquals(r.Body, body)) r.Stop();
+    }
+
     public void StopRoutine(string methodName)
     {
         foreach (var r in m_Routines.ToArray())

@@ -14,10 +14,14 @@ public sealed class Routine : YieldInstruction
     {
         Host = host;
         MethodName = methodName;
+        Body = body;
         m_Stack.Push(body);
     }
 
     public Component Host { get; }
+
+    /// <summary>The enumerator the routine was started with.</summary>
+    public IEnumerator Body { get; }
 
     public string? MethodName { get; internal set; }
 

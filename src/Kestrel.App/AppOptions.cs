@@ -1,0 +1,79 @@
+using System.CommandLine;
+using System.Globalization;
+
+namespace Kestrel.App;
+
+/// <summary>The App's command line.</summary>
+public sealed record AppOptions
+{
+    public bool Headless { get; init; }
+    public int Frames { get; init; }
+    public double Seconds { get; init; }
+    public string? DataDir { get; init; }
+    public string? LogFile { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string? Screenshot { get; init; }
+    public string? WebUrl { get; init; }
+    public (int left, int right, int top, int bottom)? Notch { get; init; }
+    public string Scene { get; init; } = "start";
+
+    public const int UsageExitCode = 2;
+
+    /// <summary>Parses the arguments; on an error returns null with the message and the usage text.</summary>
+    public static AppOptions? Parse(string[] args, out string? error, out string usage)
+    {
+        var headless = new Option<bool>("--headless") { Description = "run without a window" };
+        var frames = new Option<int>("--frames") { Description = "stop after N frames", HelpName = "N" };
+        var seconds = new Option<double>("--seconds") { Description = "stop after S seconds", HelpName = "S" };
+        var dataDir = new Option<string>("--data-dir") { Description = "the local data folder (default: $XDG_DATA_HOME/kestrel)", HelpName = "DIR" };
+        var logFile = new Option<string>("--log-file") { Description = "also write the log to FILE", HelpName = "FILE" };
+        var size = new Option<string>("--size") { Description = "window or screen size, e.g. 1920x1080", HelpName = "WxH" };
+        var screenshot = new Option<string>("--screenshot") { Description = "write the last frame as PNG (windowed)", HelpName = "FILE" };
+        var webUrl = new Option<string>("--web-url") { Description = "the content server's base URL (default: the embedded server)", HelpName = "URL" };
+        var notch = new Option<string>("--notch") { Description = "a simulated display cut-out in pixels", HelpName = "L,R,T,B" };
+        var scene = new Option<string>("--scene") { Description = "the scene to start: start (default) or gallery", HelpName = "NAME" };
+        var root = new RootCommand("Kestrel — the game shell") { headless, frames, seconds, dataDir, logFile, size, screenshot, webUrl, notch, scene };
+
+        usage = "usage: Kestrel [--headless] [--frames N] [--seconds S] [--data-dir DIR] [--log-file FILE]\n" +
+                "               [--size WxH] [--screenshot FILE] [--web-url URL] [--notch L,R,T,B] [--scene NAME]";
+        var result = root.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            error = string.Join("; ", result.Errors.Select(e => e.Message));
+            return null;
+        }
+        error = null;
+        var o = new AppOptions
+        {
+            Headless = result.GetValue(headless),
+            Frames = result.GetValue(frames),
+            Seconds = result.GetValue(seconds),
+            DataDir = result.GetValue(dataDir),
+            LogFile = result.GetValue(logFile),
+            Screenshot = result.GetValue(screenshot),
+            WebUrl = result.GetValue(webUrl),
+            Scene = result.GetValue(scene) ?? "start",
+        };
+        if (o.Frames < 0 || o.Seconds < 0) { error = "--frames and --seconds must not be negative"; return null; }
+        if (result.GetValue(size) is string s)
+        {
+            var parts = s.Split('x', 'X');
+            if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) ||
+                !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w <= 0 || h <= 0 || w > 16384 || h > 16384)
+            { error = $"--size '{s}' is not WIDTHxHEIGHT"; return null; }
+            o = o with { Width = w, Height = h };
+        }
+        if (result.GetValue(notch) is string n)
+        {
+            var parts = n.Split(',');
+            var values = parts.Select(p => int.TryParse(p.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var v) ? v : -1).ToArray();
+            if (values.Length != 4 || values.Any(v => v < 0)) { error = $"--notch '{n}' is not L,R,T,B"; return null; }
+            o = o with { Notch = (values[0], values[1], values[2], values[3]) };
+        }
+        if (o.WebUrl is not null && !(Uri.TryCreate(o.WebUrl, UriKind.Absolute, out var u) && (u.Scheme == "http" || u.Scheme == "https")))
+        { error = $"--web-url '{o.WebUrl}' is not an http or https URL"; return null; }
+        if (o.Scene is not ("start" or "gallery")) { error = $"--scene '{o.Scene}' is not a scene (start, gallery)"; return null; }
+        return o;
+    }
+}

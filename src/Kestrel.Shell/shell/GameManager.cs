@@ -1,0 +1,67 @@
+using Kestrel.Engine;
+
+namespace Kestrel;
+
+/// <summary>
+/// Starts the game: fixes the update manager's folders, has the module loader bring the base modules
+/// up to date, then starts the script VM and the entry scripts. Forwards pause and resume to the
+/// scripts once they run, and shuts the socket layer and the VM down when destroyed.
+/// </summary>
+public sealed class GameManager : Manager
+{
+    static GameManager()
+    {
+        Engine.Engine.Resetting += () => initialize = false;
+    }
+
+    /// <summary>True once <c>Game.OnInitOK</c> was called; only then do pause and resume reach the scripts.</summary>
+    public static bool initialize { get; private set; }
+
+    protected override void Awake() => Init();
+
+    void Init()
+    {
+        DontDestroyOnLoad(sceneObject);
+        Screen.sleepTimeout = SleepTimeout.NeverSleep;
+        Log.Enabled = AppConst.isEnableLog;
+        StartUpSteps.RunBaseLoad(this);
+    }
+
+    /// <summary>Runs once the base modules are ready: the VM, the entry scripts, the socket layer, the game.</summary>
+    public void OnInitialize()
+    {
+        if (!StartUpSteps.StartScripts(this)) return;
+        initialize = true;
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!initialize) return;
+        ScriptBridge.CallMethodFullName("OnApplicationPause_Lua", paused);
+    }
+
+    /// <summary>Called by the native layer with the tracking-permission state.</summary>
+    public void RequestIDFA(string text)
+    {
+        Log.Info("GameManager RequestIDFA " + text);
+        ScriptBridge.CallMethod("Game", "ReceiveIosPowerState", text);
+    }
+
+    /// <summary>Called by the native layer (or the scripts) with the screen cut-out data.</summary>
+    public void CheckNotchCallback(string json)
+    {
+        StartUpSteps.SetNotchData(json);
+        ScriptBridge.CallMethod("Game", "CheckNotchCallback", json);
+    }
+
+    /// <summary>Scene changes are made by the scripts' own panels in this build.</summary>
+    public void ChangeScene(string sceneName, object? callback) { }
+
+    public void OpenIosAppSetting() { }
+
+    protected override void OnDestroy()
+    {
+        StartUpSteps.ShutDown(this);
+        Log.Info("~GameManager was destroyed");
+    }
+}

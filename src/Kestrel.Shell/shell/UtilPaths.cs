@@ -1,0 +1,96 @@
+using Kestrel.Engine;
+
+namespace Kestrel;
+
+/// <summary>Local folders, remote URLs and version numbers.</summary>
+public static partial class Util
+{
+    static string LowerAppName => AppConst.AppName.ToLowerInvariant();
+
+    /// <summary>The local data folder, always ending in "/".</summary>
+    public static string DataPath
+    {
+        get
+        {
+            var p = Application.platform;
+            if (Application.isMobilePlatform)
+                return Application.persistentDataPath + "/" + LowerAppName + "/";
+            if (p == RuntimePlatform.OSXEditor)
+            {
+                var dataPath = Application.dataPath;
+                int cut = dataPath.LastIndexOf('/');
+                return dataPath[..(cut + 1)] + LowerAppName + "/";
+            }
+            if (p == RuntimePlatform.WindowsPlayer) return "c:/" + LowerAppName + "_pc/";
+            if (p == RuntimePlatform.WindowsEditor) return "c:/" + LowerAppName + "_edit/";
+            // The desktop player keeps its data in the user's data folder ($XDG_DATA_HOME/kestrel or --data-dir).
+            if (IsDesktopPlayer(p)) return Application.persistentDataPath.TrimEnd('/') + "/";
+            return "c:/" + LowerAppName + "/";
+        }
+    }
+
+    /// <summary>Linux and macOS players take the desktop player's identity ("pc/", user data folder).</summary>
+    internal static bool IsDesktopPlayer(RuntimePlatform p) =>
+        p is RuntimePlatform.LinuxPlayer or RuntimePlatform.LinuxEditor or RuntimePlatform.OSXPlayer;
+
+    /// <summary>The folder of content built into the application package, ending in "/".</summary>
+    public static string AppContentPath() => Application.platform switch
+    {
+        RuntimePlatform.Android => "jar:file://" + Application.dataPath + "!/assets/",
+        RuntimePlatform.IPhonePlayer => Application.dataPath + "/Raw/",
+        _ => Application.dataPath + "/" + AppConst.AssetDir + "/",
+    };
+
+    /// <summary>url + platform folder + version + "/"; other platforms get the url unchanged.</summary>
+    public static string GetWebResUrl(string url, string? appVersion)
+    {
+        var version = string.IsNullOrEmpty(appVersion) ? AppConst.AppVersion : appVersion;
+        var folder = PlatformFolder(Application.platform);
+        return folder is null ? url : url + folder + version + "/";
+    }
+
+    static string? PlatformFolder(RuntimePlatform p) => p switch
+    {
+        RuntimePlatform.Android => "android/",
+        RuntimePlatform.WindowsPlayer or RuntimePlatform.WindowsEditor => "pc/",
+        RuntimePlatform.IPhonePlayer or RuntimePlatform.OSXEditor => "ios/",
+        _ when IsDesktopPlayer(p) => "pc/",
+        _ => null,
+    };
+
+    /// <summary>A URL of the folder bundles are loaded from.</summary>
+    public static string GetRelativePath()
+    {
+        var p = Application.platform;
+        if (Application.isEditor || Application.isMobilePlatform || p == RuntimePlatform.WindowsPlayer || IsDesktopPlayer(p))
+            return FileUrl(DataPath);
+        return FileUrl(Application.streamingAssetsPath + "/");
+    }
+
+    /// <summary>
+    /// A file URL for a local path: "file://" + an absolute POSIX path, "file:///" + a drive path or
+    /// a relative one.
+    /// </summary>
+    public static string FileUrl(string path) => path.StartsWith('/') ? "file://" + path : "file:///" + path;
+
+    /// <summary>
+    /// major × 10000 + minor × 100 + build of a dotted version of two to four numbers; a missing build
+    /// counts as −1. Raises <see cref="FormatException"/> for anything else.
+    /// </summary>
+    public static int AppVersionToAppNumber(string version)
+    {
+        ArgumentNullException.ThrowIfNull(version);
+        var v = Version.Parse(version.Trim());
+        return v.Major * 10000 + v.Minor * 100 + v.Build;
+    }
+
+    /// <summary>True on the macOS editor, the Windows player and the Windows editor.</summary>
+    public static bool IsEditor() => Application.platform is RuntimePlatform.OSXEditor or RuntimePlatform.WindowsPlayer or RuntimePlatform.WindowsEditor;
+
+    public static void CheckDirectoryCreate(string dir)
+    {
+        if (!Directory.Exists(dir)) Directory.CreateDirectory(dir);
+    }
+
+    public static bool CheckEnvironment() => true;
+}
