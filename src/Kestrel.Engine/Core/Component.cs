@@ -16,6 +16,7 @@ public abstract class Component : EngineObject
     internal bool m_Awoken;
     internal bool m_Started;
     internal bool m_EnabledCalled;
+    internal bool m_DestroyRan;
     internal readonly List<Routine> m_Routines = new();
 
     internal void Attach(SceneObject owner) => m_SceneObject = owner;

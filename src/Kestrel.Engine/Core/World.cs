@@ -212,20 +212,31 @@ internal sealed class World
 
     void DestroyTree(SceneObject so)
     {
+        // Every component of the object hears its destruction before any of them is missing, so that
+        // one can still reach its neighbours (a manager shutting down another) from its destroy step.
+        var components = so.m_Components.ToArray();
+        foreach (var c in components) RunDestroy(c);
+        foreach (var c in components) c.m_Destroyed = true;
         so.m_Destroyed = true;
-        foreach (var c in so.m_Components.ToArray()) DestroyComponent(c, detach: false);
         foreach (var child in so.transform.m_Children.ToArray()) DestroyTree(child.sceneObject);
     }
 
     void DestroyComponent(Component c, bool detach)
     {
         if (c.m_Destroyed) return;
+        RunDestroy(c);
+        c.m_Destroyed = true;
+        if (detach) c.sceneObject.m_Components.Remove(c);
+    }
+
+    void RunDestroy(Component c)
+    {
+        if (c.m_Destroyed || c.m_DestroyRan) return;
+        c.m_DestroyRan = true;
         if (c.m_EnabledCalled) Disable(c);
         c.StopAllRoutines();
         m_PendingStart.Remove(c);
         if (c.m_Awoken) Guard(c, "OnDestroy", c.OnDestroy);
-        c.m_Destroyed = true;
-        if (detach) c.sceneObject.m_Components.Remove(c);
     }
 
     /// <summary>Destroys every root object that is not marked to survive scene loads.</summary>

@@ -80,8 +80,14 @@ public static partial class Util
     public static int AppVersionToAppNumber(string version)
     {
         ArgumentNullException.ThrowIfNull(version);
-        var v = Version.Parse(version.Trim());
-        return v.Major * 10000 + v.Minor * 100 + v.Build;
+        var parts = version.Trim().Split('.');
+        if (parts.Length is < 2 or > 4) throw new FormatException($"'{version}' is not a version of two to four numbers");
+        var n = new int[4];
+        n[2] = -1;
+        for (int i = 0; i < parts.Length; i++)
+            if (!int.TryParse(parts[i], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out n[i]))
+                throw new FormatException($"'{version}' is not a version: part '{parts[i]}' is not a number");
+        return n[0] * 10000 + n[1] * 100 + n[2];
     }
 
     /// <summary>True on the macOS editor, the Windows player and the Windows editor.</summary>
