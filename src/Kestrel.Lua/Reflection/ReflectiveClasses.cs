@@ -94,7 +94,7 @@ internal static unsafe class ReflectiveClasses
 
     /// <summary>Tries the more specific overloads first: whole numbers before fractions, derived types before bases.</summary>
     static MethodBase[] Order(IEnumerable<MethodBase> overloads) =>
-        overloads.OrderBy(m => m.GetParameters().Length).ThenBy(m => string.Concat(m.GetParameters().Select(p => Rank(p.ParameterType)))).ToArray();
+        overloads.OrderBy(m => m.GetParameters().Length).ThenBy(m => string.Concat(m.GetParameters().Select(p => Rank(p.ParameterType))), StringComparer.Ordinal).ToArray();
 
     static char Rank(Type t)
     {

@@ -1,0 +1,21 @@
+namespace Kestrel.Lua;
+
+/// <summary>
+/// Puts types on the export list: their public members are bound to Lua by generated code.
+/// On an assembly it lists the types (<c>[assembly: LuaExport(typeof(A), typeof(B))]</c>); on a type it exports that type.
+/// </summary>
+[AttributeUsage(AttributeTargets.Assembly | AttributeTargets.Class | AttributeTargets.Struct | AttributeTargets.Enum | AttributeTargets.Interface, AllowMultiple = true)]
+public sealed class LuaExportAttribute : Attribute
+{
+    public LuaExportAttribute(params Type[] types) => Types = types;
+
+    public Type[] Types { get; }
+}
+
+/// <summary>Keeps a public member out of the generated binding.</summary>
+[AttributeUsage(AttributeTargets.Method | AttributeTargets.Property | AttributeTargets.Field | AttributeTargets.Event | AttributeTargets.Constructor)]
+public sealed class LuaIgnoreAttribute : Attribute { }
+
+/// <summary>A field or property that scripts may read but not write, even though managed code can.</summary>
+[AttributeUsage(AttributeTargets.Property | AttributeTargets.Field)]
+public sealed class LuaReadOnlyAttribute : Attribute { }
