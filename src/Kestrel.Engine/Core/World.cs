@@ -7,7 +7,7 @@ namespace Kestrel.Engine;
 internal sealed class World
 {
     readonly List<SceneObject> m_Roots = new();
-    readonly PhaseList m_Update = new(), m_LateUpdate = new(), m_FixedUpdate = new();
+    readonly PhaseList m_Update = new(Phase.Update), m_LateUpdate = new(Phase.LateUpdate), m_FixedUpdate = new(Phase.FixedUpdate);
     readonly List<Component> m_PendingStart = new();
     readonly List<(EngineObject obj, double due)> m_DestroyQueue = new();
 
@@ -145,9 +145,9 @@ internal sealed class World
         }
     }
 
-    public void RunUpdate() => m_Update.Run(static c => c.Update(), "Update");
-    public void RunLateUpdate() => m_LateUpdate.Run(static c => c.LateUpdate(), "LateUpdate");
-    public void RunFixedUpdate() => m_FixedUpdate.Run(static c => c.FixedUpdate(), "FixedUpdate");
+    public void RunUpdate() => m_Update.Run();
+    public void RunLateUpdate() => m_LateUpdate.Run();
+    public void RunFixedUpdate() => m_FixedUpdate.Run();
 
     public void Broadcast(Action<Component> call, string what)
     {
@@ -251,8 +251,10 @@ internal sealed class World
         }
     }
 
+    enum Phase { Update, LateUpdate, FixedUpdate }
+
     /// <summary>A per-frame call list that tolerates additions and removals while it runs.</summary>
-    sealed class PhaseList
+    sealed class PhaseList(Phase phase)
     {
         readonly List<Component> m_Items = new();
         readonly HashSet<Component> m_Set = new();
@@ -267,15 +269,34 @@ internal sealed class World
             if (i >= 0) { m_Items[i] = null!; m_HasHoles = true; }
         }
 
-        public void Run(Action<Component> call, string what)
+        public void Run()
         {
             int count = m_Items.Count; // components added now start next frame
-            for (int i = 0; i < count; i++)
+            int i = 0;
+            while (i < count)
             {
-                var c = m_Items[i];
-                if (c is null || !c.m_Started || c.m_Destroyed) continue;
-                try { call(c); }
-                catch (Exception e) { Log.Error($"{what} of {c.GetType().Name} on '{c.sceneObject.name}' failed: {e}"); }
+                // One try around the whole loop keeps the per-call path tight; a failure is logged
+                // and the loop goes on with the next component.
+                try
+                {
+                    for (; i < count; i++)
+                    {
+                        var c = m_Items[i];
+                        if (c is null || !c.m_Started || c.m_Destroyed) continue;
+                        switch (phase)
+                        {
+                            case Phase.Update: c.Update(); break;
+                            case Phase.LateUpdate: c.LateUpdate(); break;
+                            default: c.FixedUpdate(); break;
+                        }
+                    }
+                }
+                catch (Exception e)
+                {
+                    var c = m_Items[i];
+                    Log.Error($"{phase} of {c.GetType().Name} on '{c.sceneObject.name}' failed: {e}");
+                    i++;
+                }
             }
             if (m_HasHoles) { m_Items.RemoveAll(static c => c is null); m_HasHoles = false; }
         }
