@@ -5,9 +5,14 @@ public sealed class ObjectPoolManager : Manager
 {
     readonly Dictionary<Type, object> m_Pools = new();
 
-    /// <summary>The pool registered for the type, if any.</summary>
-    public object? GetPool(Type elementType) => m_Pools.GetValueOrDefault(elementType);
+    /// <summary>The pool of T, created with the given hooks the first time it is asked for.</summary>
+    public ObjectPool<T> GetPool<T>(Action<T>? onGet = null, Action<T>? onRelease = null) where T : class
+    {
+        if (m_Pools.TryGetValue(typeof(T), out var p)) return (ObjectPool<T>)p;
+        var pool = new ObjectPool<T>(onGet, onRelease);
+        m_Pools[typeof(T)] = pool;
+        return pool;
+    }
 
-    /// <summary>Keeps a pool for the element type (a later pool for the same type replaces it).</summary>
-    public void SetPool(Type elementType, object pool) => m_Pools[elementType] = pool;
+    public bool HasPool(Type elementType) => m_Pools.ContainsKey(elementType);
 }
