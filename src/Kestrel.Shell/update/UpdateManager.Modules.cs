@@ -1,0 +1,116 @@
+using System.Collections;
+using Kestrel.Engine;
+
+namespace Kestrel;
+
+public sealed partial class UpdateManager
+{
+    /// <summary>Works off the modules of the current request, one at a time, in request order.</summary>
+    IEnumerator ModuleLoop(UpdateModuleDataList request)
+    {
+        while (m_UpdateModuleDatas.Count > 0)
+        {
+            curUpdateModuleIndex++;
+            var module = m_UpdateModuleDatas[0];
+            string name = module.moduleName;
+            Log.Info(name + " 开始更新");
+
+            if (CheckUpdate(name) || !CheckModuleExist(name))
+            {
+                if (!EnsureFolder(dataPath)) downLoadState = DownLoadState.Fail;
+                else
+                {
+                    if (!CheckModuleExist(name)) yield return CopyBuiltInFiles(name);
+                    Log.Info(name + " 需要更新");
+                    yield return UpdateModule(name, request);
+                }
+                if (downLoadState == DownLoadState.Fail)
+                {
+                    Send(request, LoadingStop, "");
+                    TellModule(module, "fail");
+                    Send(request, LoadingFail, "");
+                    EndRequest(request);
+                    downloadSpeed = "";
+                    yield break;
+                }
+            }
+
+            Send(request, LoadingProcess, ProgressText((double)curUpdateModuleIndex / updateModuleCount));
+            yield return null;
+
+            Log.Info(name + " 更新完毕");
+            m_UpdateModuleDatas.Remove(module);
+            TellModule(module, name);
+            if (!string.IsNullOrEmpty(module.luaCallbackName)) ScriptBridge.CallMethodFullName(module.luaCallbackName, name);
+
+            m_UpdateModuleDatasDownCompleteCount++;
+            if (m_UpdateModuleDatasDownCompleteCount >= m_UpdateModuleDatasCount)
+            {
+                Send(request, LoadingComplete, "");
+                EndRequest(request);
+                yield break;
+            }
+            downloadSpeed = "";
+        }
+    }
+
+    static void TellModule(UpdateModuleData module, string text)
+    {
+        if (module.callback is null) return;
+        try { module.callback(module.guid, text); }
+        catch (Exception e) { Log.Error($"the module callback of {module.moduleName} failed: {e}"); }
+    }
+
+    static bool EnsureFolder(string folder)
+    {
+        try
+        {
+            Util.CheckDirectoryCreate(folder);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Error($"cannot create the folder {folder}: {e.Message}; check that the data folder is writable");
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Copies the module's built-in files (those directly in its built-in folder) into the data folder,
+    /// each through a temporary file so that an interrupted copy leaves no half file.
+    /// </summary>
+    IEnumerator CopyBuiltInFiles(string name)
+    {
+        string source = resPath + name;
+        if (!Directory.Exists(source))
+        {
+            yield return null;
+            yield break;
+        }
+        string target = dataPath + name;
+        if (!EnsureFolder(target)) yield break;
+        string[] files;
+        try { files = Directory.GetFiles(source).Order(StringComparer.Ordinal).ToArray(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"the built-in files of {name} in {source} cannot be listed: {e.Message}; they will be downloaded");
+            yield break;
+        }
+        foreach (var file in files)
+        {
+            var request = WebRequest.Get(Util.FileUrl(file.Replace('\\', '/')));
+            yield return request.SendWebRequest();
+            if (request.result != WebRequestResult.Success)
+            {
+                Log.Warning($"built-in file {file} could not be read: {request.error}; it will be downloaded");
+                continue;
+            }
+            string destination = target + "/" + Path.GetFileName(file);
+            try { InstalledFile.Write(destination, request.data); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"built-in file {file} could not be copied to {destination}: {e.Message}; it will be downloaded");
+            }
+        }
+    }
+}

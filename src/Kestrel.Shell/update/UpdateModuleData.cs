@@ -1,0 +1,30 @@
+namespace Kestrel;
+
+/// <summary>One module of a check request, with whom to tell when it is finished.</summary>
+public sealed class UpdateModuleData
+{
+    /// <summary>The module name in lower case.</summary>
+    public string moduleName = "";
+
+    /// <summary>Told (guid, module name) when the module is finished, (guid, "fail") when it failed.</summary>
+    public Action<string, string>? callback;
+
+    /// <summary>A global script function called by its full name with the module name when the module is finished.</summary>
+    public string? luaCallbackName;
+
+    public string guid = "";
+}
+
+/// <summary>A check request: modules to bring up to date in order, and whom to send the request's events.</summary>
+public sealed class UpdateModuleDataList
+{
+    public List<UpdateModuleData> updateModuleDatas = new();
+
+    /// <summary>Receives (guid, event name, payload) for every event of the request.</summary>
+    public Action<string, string, string>? callback;
+
+    /// <summary>A global script function called by its full name with (guid, event name, payload).</summary>
+    public string? luaCallbackName;
+
+    public string guid = "";
+}

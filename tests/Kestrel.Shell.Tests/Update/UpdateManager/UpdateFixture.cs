@@ -1,0 +1,169 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
+using System.Text;
+using Kestrel.Engine;
+using Kestrel.Shell.Tests.Net;
+
+namespace Kestrel.Shell.Tests.Update.UpdateManagerTests;
+
+/// <summary>
+/// A content server on loopback with the remote layout, a temporary data folder and application
+/// folder, and a started update manager with its request manager. Records every event and notice.
+/// </summary>
+sealed class UpdateFixture : IDisposable
+{
+    public readonly FaultServer Server = new();
+    public readonly string Work = Directory.CreateTempSubdirectory("kestrel-update-").FullName;
+    public readonly List<string> Events = new();
+    public readonly List<string> Notices = new();
+    public readonly List<string> Errors = new();
+    public readonly RecordingBridge Bridge = new();
+    public UpdateManager Manager = null!;
+    public WebRequestManager Requests = null!;
+
+    readonly string m_OldDataPath = Application.dataPath;
+    readonly string m_OldPersistent = Application.persistentDataPath;
+    readonly string m_OldWebUrl = AppConst.WebUrl;
+    readonly IScriptBridge? m_OldBridge = ScriptBridge.Current;
+    readonly int m_OldTimeout = WebRequestTask.TimeoutSeconds;
+
+    public UpdateFixture()
+    {
+        Directory.CreateDirectory(DataDir);
+        Directory.CreateDirectory(AppDir);
+        Application.persistentDataPath = DataDir;
+        Application.dataPath = AppDir;
+        AppConst.WebUrl = Server.BaseUrl + "mivano/gild_4/";
+        AppConst.downloadResRootPath = "";
+        AppConst.ResPathName = "Res";
+        ScriptBridge.Current = Bridge;
+        Log.LineWritten += OnLog;
+        StartEngine();
+    }
+
+    public string DataDir => Path.Combine(Work, "data");
+    public string AppDir => Path.Combine(Work, "app");
+    public string DataPath => Util.DataPath;
+    public string ModuleUrl => Server.BaseUrl + "zamplo_res/";
+
+    /// <summary>A fresh engine with the two managers, as a new start of the application.</summary>
+    public void StartEngine()
+    {
+        Engine.Engine.Reset(new FakeClock());
+        AppConst.downloadResRootPath = "";
+        Requests = AppFacade.Instance.AddManager<WebRequestManager>(ManagerName.UWR);
+        Manager = AppFacade.Instance.AddManager<UpdateManager>(ManagerName.Update);
+        Manager.Init();
+    }
+
+    void OnLog(LogLevel level, string line)
+    {
+        if (level == LogLevel.Error) lock (Errors) Errors.Add(line);
+    }
+
+    public void Dispose()
+    {
+        Log.LineWritten -= OnLog;
+        Engine.Engine.Reset(new FakeClock());
+        Application.dataPath = m_OldDataPath;
+        Application.persistentDataPath = m_OldPersistent;
+        AppConst.WebUrl = m_OldWebUrl;
+        AppConst.downloadResRootPath = "";
+        AppConst.ResPathName = "Res";
+        ScriptBridge.Current = m_OldBridge;
+        WebRequestTask.TimeoutSeconds = m_OldTimeout;
+        Server.Dispose();
+        try { Directory.Delete(Work, recursive: true); } catch (IOException) { }
+    }
+
+    public static string Md5(byte[] b) => Convert.ToHexStringLower(MD5.HashData(b));
+
+    /// <summary>
+    /// Publishes one module version: its files (keys module/...), its manifest and its dependency file,
+    /// under the module root and under each mirror prefix.
+    /// </summary>
+    public void Publish(string module, string version, IReadOnlyDictionary<string, byte[]> files, params string[] mirrorPrefixes)
+    {
+        var manifest = new StringBuilder($"{{\"moduleName\":\"{module}\",\"moduleMD5Datas\":{{");
+        manifest.Append(string.Join(",", files.Select(f => $"\"{Escape(f.Key)}\":{{\"md5\":\"{Md5(f.Value)}\",\"size\":\"{f.Value.Length}\"}}")));
+        manifest.Append("},\"totalSize\":\"0\"}");
+        foreach (var prefix in mirrorPrefixes.Prepend(""))
+        {
+            string dir = $"{prefix}zamplo_res/pc/1.0.5/{module}/{version}/";
+            Server.Put(dir + $"{module}/file.json", Encoding.UTF8.GetBytes(manifest.ToString()));
+            Server.Put(dir + $"{module}/dependency.json", Encoding.UTF8.GetBytes($"{{\"moduleName\":\"{module}\",\"dependency\":{{}}}}"));
+            foreach (var (key, bytes) in files)
+                if (ManifestKey.IsSafe(key, module, out _)) Server.Put(dir + key, bytes);
+        }
+    }
+
+    static string Escape(string s) => s.Replace("\\", "\\\\").Replace("\0", "\\u0000");
+
+    public void WriteConfig(IEnumerable<(string name, string version)> modules, int updateMode = 0, string[]? mirrors = null)
+    {
+        var list = string.Join(",", modules.Select(m => $"{{\"name\":\"{m.name}\",\"version\":\"{m.version}\",\"url\":\"{ModuleUrl}\"}}"));
+        var mirrorText = mirrors is null ? "" : ",\"connectUrlList\":[" + string.Join(",", mirrors.Select(m => $"\"{m}\"")) + "]";
+        Server.Put("mivano/gild_4/pc/1.0.5/ModuleConfig.txt",
+            Encoding.UTF8.GetBytes($"{{\"appVersion\":\"1.0.5\",\"updateMode\":{updateMode},\"modules\":[{list}]{mirrorText}}}"));
+    }
+
+    /// <summary>Steps frames (with a little real time for the transfers) until the condition holds; 20 real seconds at most.</summary>
+    public static void StepUntil(Func<bool> done, float frame = 1f / 45f)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (watch.Elapsed > TimeSpan.FromSeconds(20)) throw new TimeoutException("condition not reached in 20 s");
+            Thread.Sleep(1);
+            Engine.Engine.Step(frame);
+        }
+    }
+
+    public bool CheckConfig()
+    {
+        bool? ok = null;
+        Manager.CheckModuleConfig(r => ok = r);
+        StepUntil(() => ok.HasValue);
+        return ok!.Value;
+    }
+
+    /// <summary>Queues a check request whose events and notices are recorded with the guid as prefix.</summary>
+    public void Queue(string guid, params string[] modules) =>
+        Manager.CheckModuleLists(modules, guid,
+            (g, e, p) => { lock (Events) Events.Add(p.Length == 0 ? $"{g} {e}" : $"{g} {e} {p}"); },
+            (g, m) => { lock (Notices) Notices.Add($"{g} {m}"); });
+
+    public bool Ended(string guid) => Events.Contains($"{guid} LoadingComplete") || Events.Contains($"{guid} LoadingFail");
+
+    /// <summary>Runs a whole request and returns its events (without the guid).</summary>
+    public List<string> Run(string guid, params string[] modules)
+    {
+        Queue(guid, modules);
+        StepUntil(() => Ended(guid));
+        return Events.Where(e => e.StartsWith(guid + " ")).Select(e => e[(guid.Length + 1)..]).ToList();
+    }
+
+    public string Installed(string key) => Path.Combine(DataDir, key);
+
+    public int FileRequests(string module) => Server.Requests.Count(r => r.Contains($"/{module}/") && !r.Contains("file.json") && !r.Contains("dependency.json"));
+
+    public string LocalConfigText => File.ReadAllText(Path.Combine(DataDir, "ModuleConfig.txt"));
+}
+
+/// <summary>Records the script functions the shell calls by name.</summary>
+sealed class RecordingBridge : IScriptBridge
+{
+    public readonly List<string> Calls = new();
+
+    public object?[]? CallMethod(string table, string function, params object?[] args)
+    {
+        Calls.Add($"{table}.{function}({string.Join(",", args)})");
+        return null;
+    }
+
+    public object?[]? CallMethodFullName(string fullName, params object?[] args)
+    {
+        Calls.Add($"{fullName}({string.Join(",", args)})");
+        return null;
+    }
+}
