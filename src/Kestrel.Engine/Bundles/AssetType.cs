@@ -1,0 +1,44 @@
+namespace Kestrel.Engine;
+
+/// <summary>The kinds of asset an asset bundle holds; the numbers are stored in bundle files and never change.</summary>
+public enum AssetType : byte
+{
+    /// <summary>A scene-object tree (<see cref="SceneTemplate"/>), stored as template JSON.</summary>
+    Template = 1,
+    /// <summary>A <see cref="Texture2D"/>: one settings byte, then a PNG file.</summary>
+    Texture = 2,
+    /// <summary>A <see cref="Sprite"/>: JSON naming a texture of the same bundle, its rectangle, pivot and border.</summary>
+    Sprite = 3,
+    /// <summary>A <see cref="SpriteAtlas"/>: JSON listing sprites of the same bundle.</summary>
+    SpriteAtlas = 4,
+    /// <summary>A <see cref="TextAsset"/>: the file's bytes as they are.</summary>
+    Text = 5,
+    /// <summary>An <see cref="AudioClip"/>: the WAV or OGG file as it is (the format follows the path's extension).</summary>
+    Sound = 6,
+    /// <summary>A <see cref="Material"/> with its shader's source, as JSON.</summary>
+    Material = 7,
+    /// <summary>A <see cref="Font"/>: the TrueType or OpenType file as it is.</summary>
+    Font = 8,
+    /// <summary>An <see cref="AnimationClip"/>, as JSON.</summary>
+    Animation = 9,
+}
+
+/// <summary>Which engine type each stored kind of asset loads as.</summary>
+public static class AssetTypes
+{
+    public static Type ClrType(this AssetType type) => type switch
+    {
+        AssetType.Template => typeof(SceneTemplate),
+        AssetType.Texture => typeof(Texture2D),
+        AssetType.Sprite => typeof(Sprite),
+        AssetType.SpriteAtlas => typeof(SpriteAtlas),
+        AssetType.Text => typeof(TextAsset),
+        AssetType.Sound => typeof(AudioClip),
+        AssetType.Material => typeof(Material),
+        AssetType.Font => typeof(Font),
+        AssetType.Animation => typeof(AnimationClip),
+        _ => throw new ArgumentOutOfRangeException(nameof(type), type, "not an asset type"),
+    };
+
+    public static bool IsDefined(byte value) => value is >= (byte)AssetType.Template and <= (byte)AssetType.Animation;
+}

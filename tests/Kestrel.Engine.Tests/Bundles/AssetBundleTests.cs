@@ -1,0 +1,251 @@
+using System.Numerics;
+using Kestrel.Engine;
+
+namespace Kestrel.Engine.Tests.Bundles;
+
+public sealed class AssetBundleTests : IDisposable
+{
+    readonly string m_Dir = Path.Combine(Path.GetTempPath(), "kestrel-bundle-" + Guid.NewGuid().ToString("N"));
+
+    public AssetBundleTests()
+    {
+        Engine.Reset(new FakeClock());
+        Directory.CreateDirectory(m_Dir);
+    }
+
+    public void Dispose()
+    {
+        Engine.Reset(new FakeClock());
+        Directory.Delete(m_Dir, true);
+    }
+
+    string WriteFile(byte[] bytes, string name = "b.abx")
+    {
+        var path = Path.Combine(m_Dir, name);
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void EveryKindOfAssetRoundTrips(bool fromFile)
+    {
+        var bytes = BundleFixtures.EveryKind().ToBytes();
+        var bundle = fromFile ? AssetBundle.LoadFromFile(WriteFile(bytes)) : AssetBundle.LoadFromMemory(bytes);
+        Assert.NotNull(bundle);
+        Assert.Equal("demo/every.abx", bundle.name);
+        Assert.Equal(AssetBundleWriter.ContentHash(bytes), bundle.hash128);
+        Assert.Equal(32, bundle.hash128.Length);
+
+        var atlas = bundle.LoadAsset<SpriteAtlas>("icons");
+        Assert.NotNull(atlas);
+        Assert.Equal(["Coin", "gem"], atlas.SpriteNames.OrderBy(n => n, StringComparer.Ordinal));
+        var coin = bundle.LoadAsset<Sprite>("Coin")!;
+        Assert.Same(coin, atlas.GetSprite("Coin"));
+        Assert.Equal(new Rect(0, 0, 4, 4), coin.rect);
+        Assert.Equal(new Vector4(1, 1, 1, 1), coin.border);
+        Assert.Equal(new Vector2(0, 1), atlas.GetSprite("gem")!.pivot);
+        var page = bundle.LoadAsset<Texture2D>("icons-page0")!;
+        Assert.Same(page, coin.texture);
+        Assert.False(page.filterBilinear);
+        Assert.Equal((8, 4), (page.width, page.height));
+        Assert.Equal(Color.Red, page.GetPixel(0, 0));   // bottom row first
+        Assert.Equal(Color.Black, page.GetPixel(0, 3));
+
+        Assert.Equal("print('hi')", bundle.LoadAsset<TextAsset>("Network.lua.bytes")!.text);
+        var sound = bundle.LoadAsset<AudioClip>("click")!;
+        Assert.Equal("wav", sound.format);
+        Assert.Equal(BundleFixtures.SoundBytes, sound.data);
+        Assert.Equal(new byte[] { 9, 8, 7 }, bundle.LoadAsset<Font>("main.ttf")!.data);
+        var material = bundle.LoadAsset<Material>("glow")!;
+        Assert.Equal(2.5f, material.GetFloat("_Power"));
+        Assert.Equal(new Color(1, 0.5f, 0, 1), material.color);
+        Assert.Same(page, material.mainTexture);
+        Assert.Equal("void main(){}", material.shader!.fragmentSource);
+        var clip = bundle.LoadAsset<AnimationClip>("pulse")!;
+        Assert.Equal(2f, clip.curves[0].Evaluate(1));
+        var template = bundle.LoadAsset<SceneTemplate>("Panel")!;
+        Assert.Equal("Icon", template.document.root.children[0].name);
+
+        Assert.Equal(10, bundle.GetAllAssetNames().Length);
+        Assert.Equal(2, bundle.LoadAllAssets(typeof(Sprite)).Length);
+        Assert.Equal(10, bundle.LoadAllAssets().Length);
+    }
+
+    [Theory]
+    [InlineData("assets/demo/atlases/icons/coin.png")]
+    [InlineData("ASSETS/Demo/Atlases/Icons/Coin")]
+    [InlineData("coin.png")]
+    [InlineData("Coin")]
+    public void AssetsAreFoundByPathFileNameOrEitherWithoutExtension(string name)
+    {
+        var bundle = AssetBundle.LoadFromMemory(BundleFixtures.EveryKind().ToBytes())!;
+        Assert.True(bundle.Contains(name));
+        Assert.NotNull(bundle.LoadAsset<Sprite>(name));
+        Assert.Null(bundle.LoadAsset<Texture2D>(name)); // a sprite is not a texture
+        Assert.Same(bundle.LoadAsset<Sprite>(name), bundle.LoadAsset(name, typeof(EngineObject)));
+    }
+
+    [Fact]
+    public void TheSameAssetsGiveTheSameBytesWhateverTheOrderTheyAreAddedIn()
+    {
+        var a = new AssetBundleWriter("m/b.abx");
+        a.AddText("x/one.txt", [1]);
+        a.AddText("x/two.txt", [2]);
+        var b = new AssetBundleWriter("M/B.abx");
+        b.AddText("x/two.txt", [2]);
+        b.AddText("X/One.txt", [1], name: "one");
+        Assert.Equal(a.ToBytes(), b.ToBytes());
+        Assert.Equal(BundleFixtures.EveryKind().ToBytes(), BundleFixtures.EveryKind().ToBytes());
+    }
+
+    public static TheoryData<string, Func<byte[], byte[]>> DamagedFiles => new()
+    {
+        { "empty", _ => [] },
+        { "header only, cut", b => b[..20] },
+        { "truncated in the table", b => b[..60] },
+        { "truncated in the data", b => b[..^5] },
+        { "extended", b => [.. b, 0] },
+        { "foreign (a PNG file)", _ => BundleFixtures.Png(2, 2, Color.Red) },
+        { "foreign text", _ => "hello, I am not a bundle at all, but long enough to have a header"u8.ToArray() },
+        { "newer format version", b => { var c = (byte[])b.Clone(); c[4] = 9; return c; } },
+        { "table corrupted", b => { var c = (byte[])b.Clone(); c[50] ^= 0x40; return c; } },
+        { "table length lies", b => { var c = (byte[])b.Clone(); c[24] ^= 0x01; return c; } },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void ADamagedBundleIsOneErrorAndNoBundle(string what, Func<byte[], byte[]> damage)
+    {
+        var bytes = damage(BundleFixtures.EveryKind().ToBytes());
+        var path = WriteFile(bytes);
+        foreach (var open in new Func<AssetBundle?>[] { () => AssetBundle.LoadFromFile(path), () => AssetBundle.LoadFromMemory(bytes) })
+        {
+            using var log = new LogCapture();
+            Assert.Null(open());
+            Assert.True(log.Errors.Length == 1, $"{what}: {string.Join(" | ", log.Errors)}");
+            Assert.Contains("cannot be opened", log.Errors[0]);
+        }
+        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+    }
+
+    [Fact]
+    public void ACorruptedAssetIsOneErrorAndNoAssetWhileTheOthersStillLoad()
+    {
+        var bytes = BundleFixtures.EveryKind().ToBytes();
+        var clean = AssetBundle.LoadFromMemory(bytes)!;
+        var soundAt = FindBytes(bytes, BundleFixtures.SoundBytes);
+        clean.Unload(false);
+        bytes[soundAt + 1] ^= 0xFF;
+
+        using var log = new LogCapture();
+        var bundle = AssetBundle.LoadFromFile(WriteFile(bytes))!;
+        Assert.Null(bundle.LoadAsset<AudioClip>("click"));
+        Assert.Null(bundle.LoadAsset<AudioClip>("click"));
+        Assert.Single(log.Errors);
+        Assert.Contains("assets/demo/sounds/click.wav", log.Errors[0]);
+        Assert.NotNull(bundle.LoadAsset<Font>("main"));
+    }
+
+    static int FindBytes(byte[] hay, byte[] needle)
+    {
+        for (int i = 0; i + needle.Length <= hay.Length; i++)
+            if (hay.AsSpan(i, needle.Length).SequenceEqual(needle)) return i;
+        throw new InvalidOperationException("not found");
+    }
+
+    [Fact]
+    public void AMissingFileIsOneError()
+    {
+        using var log = new LogCapture();
+        Assert.Null(AssetBundle.LoadFromFile(Path.Combine(m_Dir, "nope.abx")));
+        Assert.Single(log.Errors);
+        Assert.Contains("does not exist", log.Errors[0]);
+    }
+
+    [Fact]
+    public void AsynchronousLoadsDecodeOffTheMainThreadAndCompleteOnIt()
+    {
+        var path = WriteFile(BundleFixtures.EveryKind().ToBytes());
+        var open = AssetBundle.LoadFromFileAsync(path);
+        bool completedOnMain = false;
+        open.completed += _ => completedOnMain = MainThread.IsCurrent;
+        StepUntil(() => open.isDone);
+        Assert.True(completedOnMain);
+        var bundle = open.assetBundle!;
+        Assert.Contains(bundle, AssetBundle.GetAllLoadedAssetBundles());
+
+        var load = bundle.LoadAssetAsync<SpriteAtlas>("icons");
+        var missing = bundle.LoadAssetAsync<SpriteAtlas>("nothing");
+        StepUntil(() => load.isDone && missing.isDone);
+        Assert.Same(bundle.LoadAsset<SpriteAtlas>("icons"), load.asset);
+        Assert.Null(missing.asset);
+
+        using var log = new LogCapture();
+        var broken = AssetBundle.LoadFromMemoryAsync([1, 2, 3]);
+        StepUntil(() => broken.isDone);
+        Assert.Null(broken.assetBundle);
+        Assert.Single(log.Errors);
+    }
+
+    static void StepUntil(Func<bool> done)
+    {
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!done())
+        {
+            Assert.True(DateTime.UtcNow < until, "the request did not complete in 10 s");
+            Thread.Sleep(1);
+            Engine.Step(0.02f);
+        }
+    }
+
+    [Fact]
+    public void UnloadingKeepsOrDestroysTheAssetsTaken()
+    {
+        var bytes = BundleFixtures.EveryKind().ToBytes();
+        var bundle = AssetBundle.LoadFromMemory(bytes)!;
+        var kept = bundle.LoadAsset<Sprite>("coin")!;
+        bundle.Unload(false);
+        Assert.True(bundle == null);
+        Assert.True(kept != null);
+        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+        using (var log = new LogCapture())
+        {
+            Assert.Null(bundle!.LoadAsset<Sprite>("gem"));
+            Assert.Single(log.Errors);
+        }
+
+        var again = AssetBundle.LoadFromMemory(bytes)!;
+        var sprite = again.LoadAsset<Sprite>("coin")!;
+        var texture = sprite.texture;
+        Assert.NotSame(kept, sprite);
+        again.Unload(true);
+        Assert.True(sprite == null);
+        Assert.True(texture == null);
+        Assert.True(kept != null);
+    }
+
+    [Fact]
+    public void ABundleOfTheSameNameLoadsOnceAtATime()
+    {
+        var bytes = BundleFixtures.EveryKind().ToBytes();
+        var first = AssetBundle.LoadFromMemory(bytes)!;
+        using (var log = new LogCapture())
+        {
+            Assert.Null(AssetBundle.LoadFromFile(WriteFile(bytes)));
+            Assert.Single(log.Errors);
+            Assert.Contains("already loaded", log.Errors[0]);
+        }
+        first.Unload(false);
+        Assert.NotNull(AssetBundle.LoadFromMemory(bytes));
+    }
+
+    [Fact]
+    public void EngineResetUnloadsEveryBundle()
+    {
+        AssetBundle.LoadFromMemory(BundleFixtures.EveryKind().ToBytes());
+        Engine.Reset(new FakeClock());
+        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+    }
+}
