@@ -1,0 +1,110 @@
+using System.Diagnostics;
+using Kestrel.Engine;
+using Loop = Kestrel.Engine.Engine;
+
+namespace Kestrel.Tests.Resources;
+
+/// <summary>
+/// A fresh engine and a registered, initialised resource manager over a temporary data folder, with
+/// helpers that write real bundles and dependency files into it and a capture of the log.
+/// </summary>
+public abstract class ResourceTest : IDisposable
+{
+    protected readonly string DataDir = Path.Combine(Path.GetTempPath(), "kestrel-res-" + Guid.NewGuid().ToString("N"));
+    protected readonly List<(LogLevel level, string text)> Lines = new();
+    protected readonly ResourceManager Res;
+    readonly RuntimePlatform m_Platform = Application.platform;
+
+    protected ResourceTest()
+    {
+        Loop.Reset(new FakeClock());
+        Application.platform = RuntimePlatform.LinuxPlayer;
+        Application.persistentDataPath = DataDir;
+        Log.LineWritten += OnLine;
+        Res = AppFacade.Instance.AddManager<ResourceManager>(ManagerName.Resource);
+        Res.Initialize();
+    }
+
+    public virtual void Dispose()
+    {
+        Log.LineWritten -= OnLine;
+        Loop.Reset(new FakeClock());
+        Application.platform = m_Platform;
+        try { Directory.Delete(DataDir, true); } catch (DirectoryNotFoundException) { }
+    }
+
+    void OnLine(LogLevel level, string text)
+    {
+        lock (Lines) Lines.Add((level, text));
+    }
+
+    protected List<string> Logged(Func<string, bool> match)
+    {
+        lock (Lines) return Lines.Where(l => match(l.text)).Select(l => l.text).ToList();
+    }
+
+    protected List<string> Errors()
+    {
+        lock (Lines) return Lines.Where(l => l.level == LogLevel.Error).Select(l => l.text).ToList();
+    }
+
+    /// <summary>The bundles whose file read began, in order.</summary>
+    protected List<string> BundleLoads() =>
+        Logged(l => l.StartsWith(">>> 开始加载资源 ")).Select(l => l[(l.LastIndexOf(DataDir, StringComparison.Ordinal) + DataDir.Length + 1)..]).ToList();
+
+    /// <summary>Writes a bundle of text assets (each holding its own name), sprite atlases of two sprites and templates into the data folder.</summary>
+    protected void Bundle(string abName, string[]? texts = null, string[]? atlases = null, string[]? templates = null)
+    {
+        var w = new AssetBundleWriter(abName);
+        foreach (var t in templates ?? []) w.AddTemplate("assets/" + t + ".prefab", new TemplateDocument(new TemplateNode { name = t + "Root" }));
+        foreach (var t in texts ?? []) w.AddText("assets/" + t + ".txt", System.Text.Encoding.UTF8.GetBytes(t));
+        foreach (var atlas in atlases ?? [])
+        {
+            w.AddTexture($"assets/{atlas}.png", new Texture2D(4, 2).EncodeToPNG());
+            w.AddSprite($"assets/{atlas}_a.sprite", $"assets/{atlas}.png", new Rect(0, 0, 2, 2), new(0.5f, 0.5f));
+            w.AddSprite($"assets/{atlas}_b.sprite", $"assets/{atlas}.png", new Rect(2, 0, 2, 2), new(0.5f, 0.5f));
+            w.AddSpriteAtlas($"assets/atlas/{atlas}.spriteatlas", [$"assets/{atlas}_a.sprite", $"assets/{atlas}_b.sprite"]);
+        }
+        var path = Path.Combine(DataDir, abName);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, w.ToBytes());
+    }
+
+    /// <summary>Writes a module's "dependency.json": bundle → dependencies, every bundle with a version hash.</summary>
+    protected void Dependencies(string module, Dictionary<string, string[]> dependency, Dictionary<string, string>? spritenames = null)
+    {
+        var record = new ModuleDependency
+        {
+            moduleName = module,
+            dependency = dependency,
+            hash128 = dependency.Keys.ToDictionary(k => k, _ => "0123456789abcdef0123456789abcdef"),
+            spritenames = spritenames ?? new(),
+        };
+        var path = Path.Combine(DataDir, module, "dependency.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, ModuleJson.Write(record));
+    }
+
+    protected static void Frame() => Loop.Step(1f / 45f);
+
+    /// <summary>Steps frames until the condition holds; the work runs on background threads, so real time passes too.</summary>
+    protected static void RunUntil(Func<bool> done, string what)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (watch.Elapsed > TimeSpan.FromSeconds(10)) throw new TimeoutException("timed out waiting for " + what);
+            Frame();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Steps frames for a while so that anything still pending would have happened.</summary>
+    protected static void Settle(int frames = 20)
+    {
+        for (int i = 0; i < frames; i++) { Frame(); Thread.Sleep(2); }
+    }
+
+    /// <summary>Texts of the text assets of a result, "-" for an empty slot.</summary>
+    protected static string Texts(EngineObject?[] result) => string.Join(",", result.Select(a => a is TextAsset t ? t.text : "-"));
+}
