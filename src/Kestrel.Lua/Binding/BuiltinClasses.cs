@@ -16,6 +16,7 @@ internal static unsafe class BuiltinClasses
 
         var r = s.BeginClass(typeof(ReflectiveClasses), "Reflect");
         r.StaticMethod("Class", &ReflectClass, 1);
+        r.StaticMethod("Type", &ReflectType, 1);
         r.End();
     }
 
@@ -43,6 +44,22 @@ internal static unsafe class BuiltinClasses
                 return ErrorMarker.NoMatch(L, "Kestrel.Lua.LuaEvent.Remove");
             using var fn = LuaMarshal.ToFunction(s, L, 2)!;
             lua_pushboolean(L, e.Remove(fn) ? 1 : 0);
+            return 1;
+        }
+        catch (Exception ex) { return ErrorMarker.Fail(L, ex); }
+    }
+
+    /// <summary>Reflect.Type(name): the managed type (System.Type) of a class name, or nil.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static int ReflectType(nint L)
+    {
+        try
+        {
+            var s = LuaState.FromUpvalue(L);
+            var name = lua_type(L, 1) == LUA_TSTRING ? lua_tostring(L, 1) : null;
+            if (name == null) return ErrorMarker.NoMatch(L, "Reflect.Type");
+            lua_settop(L, 0);
+            s.Push(L, ReflectiveClasses.FindType(name));
             return 1;
         }
         catch (Exception ex) { return ErrorMarker.Fail(L, ex); }

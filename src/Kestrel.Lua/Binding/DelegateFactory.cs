@@ -29,8 +29,16 @@ public sealed class DelegateFactory
             f = Build(delegateType);
             _factories[delegateType] = f;
         }
-        return f(function);
+        var d = f(function);
+        _ = function.Identity;
+        s_origins.AddOrUpdate(d, function);
+        return d;
     }
+
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Delegate, LuaFunction> s_origins = new();
+
+    /// <summary>The Lua function a delegate was made from, or null for other delegates.</summary>
+    public static LuaFunction? FunctionOf(Delegate? d) => d != null && s_origins.TryGetValue(d, out var f) ? f : null;
 
     static readonly MethodInfo s_call = typeof(LuaFunction).GetMethod(nameof(LuaFunction.Call))!;
     static readonly MethodInfo s_invoke = typeof(LuaFunction).GetMethod(nameof(LuaFunction.Invoke), new[] { typeof(object[]) })!;

@@ -120,6 +120,19 @@ internal static unsafe class ReflectiveClasses
     /// <summary>Finds a type by full name, then by simple name, among the loaded assemblies.</summary>
     public static Type? FindType(string name)
     {
+        lock (s_found)
+        {
+            if (s_found.TryGetValue(name, out var known)) return known;
+            var found = Search(name);
+            if (found != null) s_found[name] = found;
+            return found;
+        }
+    }
+
+    static readonly Dictionary<string, Type> s_found = new();
+
+    static Type? Search(string name)
+    {
         var t = Type.GetType(name, throwOnError: false);
         if (t != null) return t;
         Type? bySimple = null;

@@ -5,7 +5,24 @@ namespace Kestrel.Lua;
 /// <summary>A Lua function held by managed code.</summary>
 public sealed unsafe class LuaFunction : LuaRef
 {
+    nint _identity;
+
     internal LuaFunction(LuaState state, int reference) : base(state, reference) { }
+
+    /// <summary>The Lua function's own address: equal for references to the same function while it lives.</summary>
+    public nint Identity
+    {
+        get
+        {
+            if (_identity != 0) return _identity;
+            AssertAlive("LuaFunction.Identity");
+            var L = State.L;
+            Push(L);
+            _identity = lua_topointer(L, -1);
+            lua_settop(L, -2);
+            return _identity;
+        }
+    }
 
     /// <summary>Calls the function in protected mode; a Lua error becomes a <see cref="LuaException"/>.</summary>
     public object?[] Call(params object?[]? args)

@@ -106,4 +106,12 @@ function helpers.namespace(path, create)
   return t
 end
 
+-- typeof(Class) or typeof("Name"): the managed type, for operations that take one.
+function typeof(c)
+  if type(c) == "string" then return Reflect.Type(c) end
+  local mt = getmetatable(c)
+  if type(mt) == "table" and mt.__name then return Reflect.Type(mt.__name) end
+  return nil
+end
+
 return helpers
