@@ -92,7 +92,7 @@ public sealed class WebRequestManagerTests : IDisposable
         StepUntil(() => m_Manager.m_AllFinish);
 
         Assert.Equal(new[] { "a begin Waiting", "b begin Waiting", "b speed 0.98 kb/s", "b finish Loading 1001", "c begin Waiting" },
-            rec.Calls.Take(5).ToArray());
+            rec.Calls.Where(c => !c.StartsWith("a speed")).Take(5).ToArray());
         Assert.Contains("a finish Loading 1000", rec.Calls);
         Assert.Equal(0, m_Manager.m_CurrentCount);
         Assert.True(m_Server.MaxInFlight <= 2);

@@ -17,6 +17,7 @@ sealed class UpdateFixture : IDisposable
     public readonly List<string> Events = new();
     public readonly List<string> Notices = new();
     public readonly List<string> Errors = new();
+    public readonly List<string> Lines = new();
     public readonly RecordingBridge Bridge = new();
     public UpdateManager Manager = null!;
     public WebRequestManager Requests = null!;
@@ -59,6 +60,7 @@ sealed class UpdateFixture : IDisposable
     void OnLog(LogLevel level, string line)
     {
         if (level == LogLevel.Error) lock (Errors) Errors.Add(line);
+        lock (Lines) Lines.Add(line);
     }
 
     public void Dispose()
@@ -132,6 +134,11 @@ sealed class UpdateFixture : IDisposable
         Manager.CheckModuleLists(modules, guid,
             (g, e, p) => { lock (Events) Events.Add(p.Length == 0 ? $"{g} {e}" : $"{g} {e} {p}"); },
             (g, m) => { lock (Notices) Notices.Add($"{g} {m}"); });
+
+    public bool Logged(string line)
+    {
+        lock (Lines) return Lines.Contains(line);
+    }
 
     public bool Ended(string guid) => Events.Contains($"{guid} LoadingComplete") || Events.Contains($"{guid} LoadingFail");
 
