@@ -70,7 +70,14 @@ public sealed partial class UpdateManager
             StartRoutine(ProbeMirror(request, root, first.version));
         }
         string configured = pieces[0];
-        StartRoutine(MirrorTimer(request, configured));
+        var timers = TimerMgr.Instance;
+        if (timers is null)
+        {
+            Log.Error("no timer manager to wait for the mirrors; downloading from the configured server " + configured);
+            OnMirrorsTimedOut(request, configured);
+            return;
+        }
+        timers.RegisterTimerEventOnce(MirrorWaitSeconds, () => OnMirrorsTimedOut(request, configured));
     }
 
     IEnumerator ProbeMirror(UpdateModuleDataList request, string root, string firstVersion)
@@ -93,10 +100,9 @@ public sealed partial class UpdateManager
         StartModuleLoop(request);
     }
 
-    IEnumerator MirrorTimer(UpdateModuleDataList request, string configuredRoot)
+    void OnMirrorsTimedOut(UpdateModuleDataList request, string configuredRoot)
     {
-        yield return new WaitForSeconds(MirrorWaitSeconds);
-        if (!string.IsNullOrEmpty(AppConst.downloadResRootPath)) yield break;
+        if (!string.IsNullOrEmpty(AppConst.downloadResRootPath)) return;
         Log.Warning($"no mirror answered in {MirrorWaitSeconds} s; downloading from the configured server {configuredRoot}");
         AppConst.downloadResRootPath = configuredRoot;
         StartModuleLoop(request);
