@@ -53,7 +53,7 @@ internal sealed class TypeInfo
         }
         if (!IsAccessible(t, self)) return Kind.Unsupported;
         if (t.TypeKind == TypeKind.Enum) return Kind.Enum;
-        var full = t.ToDisplayString();
+        var full = t.WithNullableAnnotation(NullableAnnotation.NotAnnotated).ToDisplayString();
         switch (full)
         {
             case "System.Numerics.Vector2": return Kind.Vector2;
