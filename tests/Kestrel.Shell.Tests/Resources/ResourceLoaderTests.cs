@@ -11,6 +11,7 @@ public sealed class ResourceLoaderTests : ResourceTest
 
     public ResourceLoaderTests()
     {
+        Kestrel.Lua.Generated.LuaBinder.Bind(m_Lua);
         m_Lua.DoString("calls = {}");
         Bundle("hall/panels.abx", ["t"], ["common"], ["lobbypanel"]);
         Dependencies("hall", new() { ["hall/panels.abx"] = [] }, new() { ["common"] = "hall/panels.abx" });
@@ -30,6 +31,21 @@ public sealed class ResourceLoaderTests : ResourceTest
 
     (int n, object? value) CallAt(int i) =>
         (Convert.ToInt32(m_Lua.DoString($"return calls[{i}].n")[0]), m_Lua.DoString($"return calls[{i}].v")[0]);
+
+    [Fact]
+    public void ScriptsReachTheLoadersThroughTheBinding()
+    {
+        m_Lua.DoString("""
+            local res = Kestrel.ResourceManager.mIns
+            res:LoadSprite('Hall/Panels', 'common_a', function(s) calls[#calls + 1] = { n = 1, v = s } end)
+            res:LoadTextAsset('hall/panels', { 't', 'nosuch' }, function(a) calls[#calls + 1] = { n = 1, v = a } end)
+            """);
+        RunUntil(() => CallCount == 2, "both answers");
+        Assert.Equal("common_a", Assert.IsType<Sprite>(CallAt(1).value).name);
+        Assert.Equal("t,-", Texts(Assert.IsType<EngineObject?[]>(CallAt(2).value)));
+        Assert.Equal(new object?[] { "t", "hall/panels.abx" },
+            m_Lua.DoString("local res = Kestrel.ResourceManager.mIns return res:LoadSyncTextAsset('hall/panels', 't').name, res:GetRealAssetPath('Hall/Panels')"));
+    }
 
     [Fact]
     public void SingleNameFormsGiveTheAssetOrNilAndReleaseTheFunction()
@@ -152,4 +168,5 @@ public sealed class ResourceLoaderTests : ResourceTest
         Assert.Equal(new[] { "移除图集common", "移除AB包hall/panels.abx中的所有图集" }, Logged(l => l.StartsWith("移除")));
         Assert.Null(Res.GetSpriteAtlasByName("common"));
     }
+
 }
