@@ -221,14 +221,15 @@ internal static unsafe class PbCodec
                 lua_rawsetfield(L, t, f.Name);
             }
         }
+        // Absent fields read as their defaults: scalars as their zero (or declared) value, lists and maps as empty tables.
         foreach (var f in m.Fields)
         {
-            if (f.Repeated || f.Type == FT.TypeMessage || f.Type == FT.TypeGroup) continue;
+            if (!f.Repeated && (f.Type == FT.TypeMessage || f.Type == FT.TypeGroup)) continue;
             lua_rawgetfield(L, t, f.Name);
             bool absent = lua_type(L, -1) <= LUA_TNIL;
             lua_settop(L, t);
             if (!absent) continue;
-            PushDefault(schemas, f, L);
+            if (f.Repeated) lua_createtable(L, 0, 0); else PushDefault(schemas, f, L);
             lua_rawsetfield(L, t, f.Name);
         }
     }
