@@ -142,12 +142,7 @@ public sealed class Sequence : Tween
 
     private protected override void Startup() { }
 
-    private protected override void Render(int loop, float timeInLoop, bool callbacks)
-    {
-        float d = LoopDuration;
-        float position = d * EasedFraction(loop, timeInLoop);
-        MoveChildren(position, callbacks);
-    }
+    private protected override void Render(int loop, float eased, bool callbacks) => MoveChildren(LoopDuration * eased, callbacks);
 
     private protected override void StartLoop(int loop)
     {

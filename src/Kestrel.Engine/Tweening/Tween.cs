@@ -54,15 +54,7 @@ public abstract class Tween
     internal abstract float LoopDuration { get; }
 
     /// <summary>All loops (infinite for endless loops), without the delay.</summary>
-    internal float TotalDuration
-    {
-        get
-        {
-            float d = LoopDuration;
-            if (d <= 0f) return 0f;
-            return m_Loops < 0 ? float.PositiveInfinity : d * m_Loops;
-        }
-    }
+    internal float TotalDuration => Total(LoopDuration);
 
     internal bool IsNested => m_Parent is not null;
 
@@ -293,7 +285,11 @@ public abstract class Tween
         return d <= 0f ? (m_Complete ? 1f : 0f) : Elapsed(includeLoops) / d;
     }
 
-    public int CompletedLoops() => LoopsDone(m_Full);
+    public int CompletedLoops()
+    {
+        float d = LoopDuration;
+        return LoopsDone(m_Full, d, Total(d));
+    }
 
     public int Loops() => m_Loops;
 
@@ -367,13 +363,13 @@ public abstract class Tween
         }
 
         float d = LoopDuration;
-        float total = TotalDuration;
+        float total = Total(d);
         target = Math.Clamp(target, 0f, total);
         if (m_Complete && m_Loops >= 0 && target >= total) return;
 
         if (d <= 0f)
         {
-            if (!SafeRender(0, 0f, callbacks) || Stopped(root, jumps)) return;
+            if (!SafeRender(0, 0f, 0f, callbacks) || Stopped(root, jumps)) return;
             m_Full = 0f;
             bool wasComplete = m_Complete;
             m_Complete = true;
@@ -387,29 +383,30 @@ public abstract class Tween
         }
 
         float prev = m_Full;
+        int done = LoopsDone(prev, d, total), newDone = LoopsDone(target, d, total);
         if (target < prev)
         {
             m_Complete = false;
-            if (LoopIndex(target) == LoopIndex(prev))
+            int loop = LoopIndex(target, d, total);
+            if (loop == LoopIndex(prev, d, total))
             {
                 m_Full = target;
-                if (!SafeRender(LoopIndex(target), TimeInLoop(target), false)) return;
+                if (!SafeRender(loop, target - d * loop, d, false)) return;
                 if (callbacks) Fire(m_OnUpdate, "OnUpdate", root, jumps);
                 return;
             }
             Rewound();
             prev = 0f;
+            done = 0;
         }
 
-        int done = LoopsDone(prev), newDone = LoopsDone(target);
         bool finishesAll = m_Loops >= 0 && newDone >= m_Loops;
         for (int k = done; k < newDone; k++)
         {
             // Without callbacks only the last loop change matters: values depend on the place alone.
-            bool visit = callbacks || k == newDone - 1;
-            if (!visit) continue;
+            if (!callbacks && k != newDone - 1) continue;
             m_Full = (k + 1) * d;
-            if (!SafeRender(k, d, callbacks) || Stopped(root, jumps)) return;
+            if (!SafeRender(k, d, d, callbacks) || Stopped(root, jumps)) return;
             if (callbacks && !Fire(m_OnStepComplete, "OnStepComplete", root, jumps)) return;
             bool last = m_Loops >= 0 && k + 1 >= m_Loops;
             if (!last)
@@ -422,7 +419,8 @@ public abstract class Tween
         m_Full = target;
         if (!finishesAll && (target != prev || newDone == done))
         {
-            if (!SafeRender(LoopIndex(target), TimeInLoop(target), callbacks) || Stopped(root, jumps)) return;
+            int loop = LoopIndex(target, d, total);
+            if (!SafeRender(loop, target - d * loop, d, callbacks) || Stopped(root, jumps)) return;
         }
         m_Complete = finishesAll;
         if (callbacks)
@@ -432,32 +430,24 @@ public abstract class Tween
         }
     }
 
-    internal int LoopsDone(float position)
+    float Total(float d) => d <= 0f ? 0f : m_Loops < 0 ? float.PositiveInfinity : d * m_Loops;
+
+    /// <summary>Loops finished at a place (all of them at the end).</summary>
+    int LoopsDone(float position, float d, float total)
     {
-        float d = LoopDuration;
         if (d <= 0f) return m_Complete ? Math.Max(1, m_Loops) : 0;
-        if (m_Loops >= 0 && position >= TotalDuration) return m_Loops;
+        if (m_Loops >= 0 && position >= total) return m_Loops;
         double k = Math.Floor(position / (double)d);
         return k >= int.MaxValue ? int.MaxValue : (int)k;
     }
 
-    int LoopIndex(float position)
-    {
-        if (m_Loops >= 0 && position >= TotalDuration) return m_Loops - 1;
-        return LoopsDone(position);
-    }
-
-    float TimeInLoop(float position)
-    {
-        float d = LoopDuration;
-        if (m_Loops >= 0 && position >= TotalDuration) return d;
-        return position - d * LoopIndex(position);
-    }
+    /// <summary>The loop a place lies in (the last one at the end).</summary>
+    int LoopIndex(float position, float d, float total) =>
+        m_Loops >= 0 && position >= total ? m_Loops - 1 : LoopsDone(position, d, total);
 
     /// <summary>The fraction of a loop eased, with back-and-forth loops mirrored on their way back.</summary>
-    internal float EasedFraction(int loop, float timeInLoop)
+    float EasedFraction(int loop, float timeInLoop, float d)
     {
-        float d = LoopDuration;
         float f = d <= 0f ? 1f : Math.Clamp(timeInLoop / d, 0f, 1f);
         if (m_LoopType == LoopType.Yoyo && (loop & 1) == 1 && d > 0f) f = 1f - f;
         return EaseValue(f);
@@ -473,8 +463,8 @@ public abstract class Tween
     /// <summary>Captures the start state. Runs once, the first time the tween moves.</summary>
     private protected abstract void Startup();
 
-    /// <summary>Shows the place <paramref name="timeInLoop"/> of loop <paramref name="loop"/>.</summary>
-    private protected abstract void Render(int loop, float timeInLoop, bool callbacks);
+    /// <summary>Shows loop <paramref name="loop"/> at the eased fraction <paramref name="eased"/> of it.</summary>
+    private protected abstract void Render(int loop, float eased, bool callbacks);
 
     /// <summary>A new loop begins (sequences rewind what they hold for a restart).</summary>
     private protected virtual void StartLoop(int loop) { }
@@ -503,11 +493,11 @@ public abstract class Tween
         }
     }
 
-    bool SafeRender(int loop, float timeInLoop, bool callbacks)
+    bool SafeRender(int loop, float timeInLoop, float d, bool callbacks)
     {
         try
         {
-            Render(loop, timeInLoop, callbacks);
+            Render(loop, EasedFraction(loop, timeInLoop, d), callbacks);
             return true;
         }
         catch (Exception e)

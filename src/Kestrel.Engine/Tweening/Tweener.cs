@@ -77,10 +77,10 @@ internal sealed class Tweener<T> : Tween
         m_Change = m_Plugin.Change(m_Start, m_End);
     }
 
-    private protected override void Render(int loop, float timeInLoop, bool callbacks)
+    private protected override void Render(int loop, float eased, bool callbacks)
     {
         int increments = m_LoopType == LoopType.Incremental ? loop : 0;
-        Set(m_Plugin.Evaluate(m_Start, m_End, m_Change, EasedFraction(loop, timeInLoop), increments));
+        Set(m_Plugin.Evaluate(m_Start, m_End, m_Change, eased, increments));
     }
 
     private protected override void RenderStart() => Set(m_Plugin.Evaluate(m_Start, m_End, m_Change, EaseValue(0f), 0));
