@@ -8,6 +8,9 @@ namespace Kestrel;
 // serving of requests in arrival order.
 public sealed partial class ResourceManager
 {
+    /// <summary>The current run of the queue, if one was started.</summary>
+    Routine? m_QueueRun;
+
     /// <summary>
     /// Asks for assets of type <typeparamref name="T"/> from a bundle. Returns at once; the callbacks get
     /// one slot per name (null where the bundle has no such asset), or an empty array when the bundle has
@@ -67,6 +70,13 @@ public sealed partial class ResourceManager
 
     void StartAssetBundleLoad()
     {
+        if (mLoadingAssetBundleInfo is not null && m_QueueRun is { IsDone: true })
+        {
+            // The run ended without finishing its bundle (it failed, or this component was switched
+            // off): without this every later load would wait for it for ever.
+            Log.Error($"ResourceManager: the load queue stopped while loading {mLoadingAssetBundleInfo.abName}; it goes on with the next bundle");
+            mLoadingAssetBundleInfo = null;
+        }
         if (mLoadingAssetBundleInfo is not null)
         {
             Log.Info(">> ResourceManager > StartAssetBundleLoad > Waiting > abName = " + mLoadingAssetBundleInfo.abName);
@@ -74,7 +84,7 @@ public sealed partial class ResourceManager
         }
         // The routine's first step runs inside this call and marks the queue busy, so a second
         // request in the same frame only waits.
-        StartRoutine(OnStartAssetBundleLoad());
+        m_QueueRun = StartRoutine(OnStartAssetBundleLoad());
     }
 
     /// <summary>One run of the queue: the first queued bundle's whole chain, then its waiting requests.</summary>
@@ -159,6 +169,7 @@ public sealed partial class ResourceManager
             {
                 foreach (var assetName in request.assetNames)
                 {
+                    if (assetName is null) { result.Add(null); continue; }
                     // An unload while this request is served leaves the remaining slots empty.
                     var bundle = entry.m_AssetBundle;
                     if (!IsAlive(bundle)) { result.Add(null); continue; }

@@ -22,7 +22,7 @@ public sealed partial class ResourceManager
         var entry = FindOrCreateEntry(realName);
         if (entry.loadState == LoadState.None) OnSyncIntLoadAsset(entry);
         var bundle = entry.m_AssetBundle;
-        if (!IsAlive(bundle)) return null;
+        if (!IsAlive(bundle) || assetName is null) return null;
         var asset = bundle.LoadAsset(assetName, assetType);
         if (asset is not null)
             Log.Info(">> ResourceManager > OnStartAssetLoad > LoadAsset > abName = " + realName + ", assetName = " + assetName);

@@ -181,5 +181,22 @@ public class ResourceQueueTests : ResourceTest
         Assert.NotNull(Res.GetModuleDependency("base"));
     }
 
+    [Fact]
+    public void AQueueRunStoppedHalfWayDoesNotBlockLaterLoads()
+    {
+        Bundle("hall/a.abx", ["a"]);
+        Bundle("hall/b.abx", ["b"]);
+        Dependencies("hall", new() { ["hall/a.abx"] = [], ["hall/b.abx"] = [] });
+        var got = new List<string>();
+        Res.LoadAsset<TextAsset>("hall/a", ["a"], r => got.Add(Texts(r)), null);
+        // Switching the manager's object off ends its routines, the queue run among them.
+        Res.sceneObject.SetActive(false);
+        Res.sceneObject.SetActive(true);
+        Res.LoadAsset<TextAsset>("hall/b", ["b"], r => got.Add(Texts(r)), null);
+        RunUntil(() => got.Count == 1, "B");
+        Assert.Equal(new[] { "b" }, got);
+        Assert.Contains("ResourceManager: the load queue stopped while loading hall/a.abx; it goes on with the next bundle", Errors());
+    }
+
     int Count(string bundle) => Res.GetLoadedAssetBundle($"hall/{bundle}.abx")!.m_ReferencedCount;
 }
