@@ -56,8 +56,6 @@ public abstract class Tween
     /// <summary>All loops (infinite for endless loops), without the delay.</summary>
     internal float TotalDuration => Total(LoopDuration);
 
-    internal bool IsNested => m_Parent is not null;
-
     internal Tween Root
     {
         get

@@ -28,7 +28,11 @@ internal sealed class TweenManager
         }
     }
 
-    public void Add(Tween tween) => m_Tweens.Add(tween);
+    public void Add(Tween tween)
+    {
+        MainThread.Assert("creating a tween");
+        m_Tweens.Add(tween);
+    }
 
     /// <summary>Live top-level tweens, oldest first (a copy: callers may kill while walking it).</summary>
     public List<Tween> Snapshot()
