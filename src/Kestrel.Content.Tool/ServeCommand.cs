@@ -76,7 +76,7 @@ public static class ServeCommand
                 Console.WriteLine($"certificate written to {Path.GetFullPath(certOut)}");
             }
         }
-        foreach (var webUrl in WebUrls(dir, server.BaseUrl)) Console.WriteLine($"content server URL for the App: --web-url {webUrl}");
+        foreach (var webUrl in server.WebUrls()) Console.WriteLine($"content server URL for the App: --web-url {webUrl}");
         Console.WriteLine("press Ctrl+C to stop");
         Console.Out.Flush();
 
@@ -84,23 +84,6 @@ public static class ServeCommand
         server.Dispose();
         Console.WriteLine("stopped");
         return 0;
-    }
-
-    /// <summary>
-    /// The App's content server URLs this folder offers: the folder of each "ModuleConfig.txt" without its
-    /// platform and version folders.
-    /// </summary>
-    static IEnumerable<Uri> WebUrls(string dir, Uri baseUrl)
-    {
-        var root = Path.GetFullPath(dir);
-        var options = new EnumerationOptions { RecurseSubdirectories = true, MaxRecursionDepth = 8, IgnoreInaccessible = true };
-        foreach (var file in Directory.EnumerateFiles(root, "ModuleConfig.txt", options).Order(StringComparer.Ordinal))
-        {
-            var parts = Path.GetRelativePath(root, Path.GetDirectoryName(file)!).Split(Path.DirectorySeparatorChar);
-            if (parts.Length < 2) continue;
-            var path = string.Join('/', parts[..^2].Select(Uri.EscapeDataString));
-            yield return new Uri(baseUrl, path.Length == 0 ? "" : path + "/");
-        }
     }
 
     static int Bad(string message)

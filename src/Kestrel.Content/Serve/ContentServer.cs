@@ -23,9 +23,12 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
 {
     readonly WebApplication m_App;
 
-    ContentServer(WebApplication app, Uri baseUrl, X509Certificate2? certificate)
+    readonly string m_Root;
+
+    ContentServer(WebApplication app, string root, Uri baseUrl, X509Certificate2? certificate)
     {
         m_App = app;
+        m_Root = root;
         BaseUrl = baseUrl;
         Certificate = certificate;
     }
@@ -61,10 +64,14 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
             });
         });
         var app = builder.Build();
+        Uri? origin = null;
         app.Use((context, next) => LogRequest(context, next, log));
+        var files = new PhysicalFileProvider(root);
+        app.Lifetime.ApplicationStopped.Register(files.Dispose);
+        app.Use((context, next) => ServeModuleConfig(context, next, files, origin!));
         app.UseStaticFiles(new StaticFileOptions
         {
-            FileProvider = new PhysicalFileProvider(root),
+            FileProvider = files,
             ServeUnknownFileTypes = true,
             DefaultContentType = "application/octet-stream",
             ContentTypeProvider = ContentTypes(),
@@ -84,7 +91,46 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
             : options.Address;
         var host = reach.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{reach}]" : reach.ToString();
         var baseUrl = new Uri($"{(certificate is null ? "http" : "https")}://{host}:{port}/");
-        return new ContentServer(app, baseUrl, certificate);
+        origin = baseUrl;
+        return new ContentServer(app, root, baseUrl, certificate);
+    }
+
+    /// <summary>
+    /// The URLs an App takes as its content server (--web-url): the folder of each "ModuleConfig.txt"
+    /// without its platform and version folders.
+    /// </summary>
+    public IReadOnlyList<Uri> WebUrls()
+    {
+        var options = new EnumerationOptions { RecurseSubdirectories = true, MaxRecursionDepth = 8, IgnoreInaccessible = true };
+        var urls = new List<Uri>();
+        foreach (var file in Directory.EnumerateFiles(m_Root, ModuleConfigRewriter.FileName, options).Order(StringComparer.Ordinal))
+        {
+            var parts = Path.GetRelativePath(m_Root, Path.GetDirectoryName(file)!).Split(Path.DirectorySeparatorChar);
+            if (parts.Length < 2 || parts[0] == ".") continue;
+            var path = string.Join('/', parts[..^2].Select(Uri.EscapeDataString));
+            urls.Add(new Uri(BaseUrl, path.Length == 0 ? "" : path + "/"));
+        }
+        return urls;
+    }
+
+    static async Task ServeModuleConfig(HttpContext context, RequestDelegate next, PhysicalFileProvider files, Uri origin)
+    {
+        var path = context.Request.Path.Value ?? "";
+        if (!path.EndsWith("/" + ModuleConfigRewriter.FileName, StringComparison.Ordinal) || !(HttpMethods.IsGet(context.Request.Method) || HttpMethods.IsHead(context.Request.Method)))
+        {
+            await next(context);
+            return;
+        }
+        var file = files.GetFileInfo(path);
+        if (!file.Exists || file.IsDirectory || file.PhysicalPath is null)
+        {
+            await next(context);
+            return;
+        }
+        var bytes = ModuleConfigRewriter.Rewrite(await File.ReadAllBytesAsync(file.PhysicalPath, context.RequestAborted), origin);
+        context.Response.ContentType = "text/plain; charset=utf-8";
+        context.Response.ContentLength = bytes.Length;
+        if (HttpMethods.IsGet(context.Request.Method)) await context.Response.Body.WriteAsync(bytes, context.RequestAborted);
     }
 
     static FileExtensionContentTypeProvider ContentTypes()

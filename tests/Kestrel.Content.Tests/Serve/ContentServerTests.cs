@@ -78,6 +78,25 @@ public sealed class ContentServerTests : IDisposable
     }
 
     [Fact]
+    public async Task Module_urls_naming_this_machine_are_answered_with_the_servers_own_address()
+    {
+        File.WriteAllText(Path.Combine(m_Root, "mivano/gild_4/pc/1.0.5/ModuleConfig.txt"),
+            "{\"appVersion\":\"1.0.5\",\"modules\":[{\"name\":\"base\",\"version\":\"1.0.2\",\"url\":\"https://127.0.0.1/mivano/gild_4/zamplo_res/\"}," +
+            "{\"name\":\"hall\",\"version\":\"1.0.1\",\"url\":\"https://cdn.example.com/zamplo_res/\"}],\"connectUrlList\":[\"http://localhost:9/\",\"https://mirror.example.com/\"]}");
+        await using var server = Start(plainHttp: true);
+        using var client = new HttpClient();
+        var text = await client.GetStringAsync(new Uri(server.BaseUrl, "mivano/gild_4/pc/1.0.5/ModuleConfig.txt?v=1"));
+        var doc = System.Text.Json.JsonDocument.Parse(text).RootElement;
+        string own = server.BaseUrl.AbsoluteUri.TrimEnd('/');
+        Assert.Equal(own + "/mivano/gild_4/zamplo_res/", doc.GetProperty("modules")[0].GetProperty("url").GetString());
+        Assert.Equal("https://cdn.example.com/zamplo_res/", doc.GetProperty("modules")[1].GetProperty("url").GetString());
+        Assert.Equal(own + "/", doc.GetProperty("connectUrlList")[0].GetString());
+        Assert.Equal("https://mirror.example.com/", doc.GetProperty("connectUrlList")[1].GetString());
+        Assert.Equal("1.0.5", doc.GetProperty("appVersion").GetString());
+        Assert.Equal(new[] { new Uri(server.BaseUrl, "mivano/gild_4/") }, server.WebUrls());
+    }
+
+    [Fact]
     public async Task Plain_http_is_served_on_loopback_and_refused_elsewhere()
     {
         await using (var server = Start(plainHttp: true))
