@@ -7,6 +7,9 @@ public sealed class Font : EngineObject
 
     public byte[] data { get; }
 
+    /// <summary>Which face of a font collection (.ttc) to use; 0 for plain font files.</summary>
+    public int faceIndex { get; set; }
+
     /// <summary>Slot the text system keeps its parsed font in.</summary>
     public object? nativeHandle { get; set; }
 }

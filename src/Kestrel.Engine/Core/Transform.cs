@@ -149,7 +149,7 @@ public class Transform : Component, IEnumerable<Transform>
             m_LocalScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
         }
         MarkDirty();
-        OnParentChanged();
+        OnParentChanged(worldPositionStays);
         bool parentActive = m_Parent is null || m_Parent.sceneObject.m_ActiveInHierarchy;
         Engine.World.UpdateActiveState(so, parentActive && so.m_ActiveSelf);
     }
@@ -158,6 +158,12 @@ public class Transform : Component, IEnumerable<Transform>
 
     /// <summary>Called after the parent changed (rect transforms refresh their layout).</summary>
     protected virtual void OnParentChanged() { }
+
+    /// <summary>
+    /// Called after the parent changed, telling whether the world pose was kept (rect transforms keep
+    /// their anchored position otherwise).
+    /// </summary>
+    protected virtual void OnParentChanged(bool worldPositionStays) => OnParentChanged();
 
     public bool IsChildOf(Transform other)
     {

@@ -6,7 +6,9 @@ public enum CameraClearFlags { Skybox = 1, SolidColor = 2, Depth = 3, Nothing = 
 
 /// <summary>
 /// A camera looks along its transform's forward axis (+z). It maps screen points (pixels, origin bottom
-/// left) to rays and world points. Cameras draw in order of <see cref="depth"/>.
+/// left) to rays and world points. Cameras draw in order of <see cref="depth"/>, each clearing its viewport
+/// as its <see cref="clearFlags"/> say and drawing the canvases given to it and the world canvases on the
+/// render layers of its <see cref="cullingMask"/>, into the screen or its <see cref="targetTexture"/>.
 /// </summary>
 public class Camera : Component
 {
@@ -26,25 +28,75 @@ public class Camera : Component
     public Color backgroundColor { get; set; } = new(0.19f, 0.30f, 0.47f, 1f);
     /// <summary>Viewport in normalised screen coordinates.</summary>
     public Rect rect { get; set; } = new(0, 0, 1, 1);
-    /// <summary>A render target to draw into instead of the screen (set by the renderer's types).</summary>
-    public object? targetTexture { get; set; }
+    /// <summary>A render target to draw into instead of the screen.</summary>
+    public RenderTexture? targetTexture { get; set; }
 
     /// <summary>The first enabled camera tagged "MainCamera".</summary>
     public static Camera? main => s_all.FirstOrDefault(c => c.isActiveAndEnabled && c.sceneObject.CompareTag("MainCamera"));
 
     public static Camera[] allCameras => s_all.Where(c => c.isActiveAndEnabled).OrderBy(c => c.depth).ToArray();
 
-    protected internal override void OnEnable() { if (!s_all.Contains(this)) s_all.Add(this); }
+    protected internal override void OnEnable()
+    {
+        if (!s_all.Contains(this)) s_all.Add(this);
+        UISystem.Ensure();
+    }
+
     protected internal override void OnDisable() => s_all.Remove(this);
 
-    public float pixelWidth => rect.width * Screen.width;
-    public float pixelHeight => rect.height * Screen.height;
+    int targetWidth => targetTexture is { } t && IsAlive(t) ? t.width : Screen.width;
+    int targetHeight => targetTexture is { } t && IsAlive(t) ? t.height : Screen.height;
+
+    public float pixelWidth => rect.width * targetWidth;
+    public float pixelHeight => rect.height * targetHeight;
+
+    /// <summary>The viewport in pixels of the screen or the target.</summary>
+    public Rect pixelRect => new(rect.x * targetWidth, rect.y * targetHeight, pixelWidth, pixelHeight);
+
+    /// <summary>World to camera space: x right, y up, z forward (row vectors).</summary>
+    public Matrix4x4 worldToCameraMatrix
+    {
+        get
+        {
+            var t = transform;
+            var world = Matrix4x4.CreateFromQuaternion(t.rotation) * Matrix4x4.CreateTranslation(t.position);
+            return Matrix4x4.Invert(world, out var inv) ? inv : Matrix4x4.Identity;
+        }
+    }
+
+    /// <summary>Camera space to clip space, as OpenGL takes it (row vectors).</summary>
+    public Matrix4x4 projectionMatrix
+    {
+        get
+        {
+            float n = nearClipPlane, f = farClipPlane, a = aspect;
+            if (f <= n) f = n + 1;
+            if (orthographic)
+            {
+                float s = orthographicSize <= 0 ? 1 : orthographicSize;
+                return new Matrix4x4(
+                    1 / (s * a), 0, 0, 0,
+                    0, 1 / s, 0, 0,
+                    0, 0, 2 / (f - n), 0,
+                    0, 0, -(f + n) / (f - n), 1);
+            }
+            float tanHalf = MathF.Tan(fieldOfView * MathF.PI / 360f);
+            return new Matrix4x4(
+                1 / (tanHalf * a), 0, 0, 0,
+                0, 1 / tanHalf, 0, 0,
+                0, 0, (f + n) / (f - n), 1,
+                0, 0, -2 * f * n / (f - n), 0);
+        }
+    }
+
+    /// <summary>Draws this camera now, into its target texture or the screen.</summary>
+    public void Render() => RenderPipeline.RenderCamera(this);
     public float aspect => pixelHeight <= 0 ? 1 : pixelWidth / pixelHeight;
 
     /// <summary>Screen point to normalised view coordinates -1..1.</summary>
     Vector2 ToView(Vector3 screen) => new(
-        (screen.X - rect.x * Screen.width) / pixelWidth * 2f - 1f,
-        (screen.Y - rect.y * Screen.height) / pixelHeight * 2f - 1f);
+        (screen.X - rect.x * targetWidth) / pixelWidth * 2f - 1f,
+        (screen.Y - rect.y * targetHeight) / pixelHeight * 2f - 1f);
 
     /// <summary>The ray from the camera through a screen point.</summary>
     public Ray ScreenPointToRay(Vector3 screenPoint)
@@ -85,7 +137,7 @@ public class Camera : Component
             float d = z == 0 ? 1e-6f : z;
             vx = x / (d * tanHalf * aspect); vy = y / (d * tanHalf);
         }
-        return new Vector3(rect.x * Screen.width + (vx + 1) / 2 * pixelWidth, rect.y * Screen.height + (vy + 1) / 2 * pixelHeight, z);
+        return new Vector3(rect.x * targetWidth + (vx + 1) / 2 * pixelWidth, rect.y * targetHeight + (vy + 1) / 2 * pixelHeight, z);
     }
 
     internal static void ResetAll() => s_all.Clear();

@@ -1,0 +1,123 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace Kestrel.Engine;
+
+/// <summary>A vertex as the GPU reads it: world position, texture coordinate, RGBA8 colour.</summary>
+[StructLayout(LayoutKind.Sequential, Pack = 4)]
+public readonly struct GpuVertex
+{
+    public readonly float x, y, z, u, v;
+    public readonly uint color;
+
+    public GpuVertex(float x, float y, float z, float u, float v, uint color)
+    {
+        this.x = x; this.y = y; this.z = z; this.u = u; this.v = v; this.color = color;
+    }
+
+    public const int Size = 24;
+}
+
+/// <summary>How a draw uses the stencil buffer, which nested stencil masks count in.</summary>
+public enum StencilMode
+{
+    /// <summary>No stencil test: outside every mask.</summary>
+    None = 0,
+    /// <summary>Draw only where the stencil equals the reference (inside that many masks).</summary>
+    Test = 1,
+    /// <summary>A mask's graphic: where the stencil equals the reference, increase it.</summary>
+    Write = 2,
+    /// <summary>A mask's graphic again, after its children: where the stencil equals the reference, decrease it.</summary>
+    Erase = 3,
+}
+
+/// <summary>One draw call: a range of indices drawn with one texture, material, clip rectangle and stencil state.</summary>
+public struct DrawCommand
+{
+    public Texture2D texture;
+    public Material material;
+    public int indexStart, indexCount;
+    /// <summary>The scissor rectangle in target pixels (origin bottom left), when clipped.</summary>
+    public Rect? scissor;
+    public StencilMode stencil;
+    public int stencilRef;
+    public bool colorWrite;
+
+    internal readonly bool SameState(in DrawCommand o) =>
+        ReferenceEquals(texture, o.texture) && ReferenceEquals(material, o.material) && scissor == o.scissor
+        && stencil == o.stencil && stencilRef == o.stencilRef && colorWrite == o.colorWrite;
+}
+
+/// <summary>A graphic in drawing order, with the command its (first) draw went into.</summary>
+public readonly record struct DrawItem(Graphic graphic, int command, StencilMode stencil);
+
+/// <summary>
+/// What one sorting canvas draws in a frame: its vertices and indices, and the draw calls over them in
+/// order. Both backends build it the same way; the window backend then hands it to the GPU.
+/// </summary>
+public sealed class DrawList
+{
+    GpuVertex[] m_Vertices = new GpuVertex[1024];
+    uint[] m_Indices = new uint[1536];
+    readonly List<DrawCommand> m_Commands = new();
+    readonly List<DrawItem> m_Items = new();
+
+    public Canvas? canvas { get; internal set; }
+    /// <summary>World to clip space (row vectors).</summary>
+    public Matrix4x4 viewProjection { get; internal set; }
+
+    public ReadOnlySpan<GpuVertex> vertices => m_Vertices.AsSpan(0, vertexCount);
+    public ReadOnlySpan<uint> indices => m_Indices.AsSpan(0, indexCount);
+    public int vertexCount { get; private set; }
+    public int indexCount { get; private set; }
+    public IReadOnlyList<DrawCommand> commands => m_Commands;
+    public IReadOnlyList<DrawItem> items => m_Items;
+
+    internal void Clear()
+    {
+        vertexCount = 0;
+        indexCount = 0;
+        m_Commands.Clear();
+        m_Items.Clear();
+        canvas = null;
+    }
+
+    /// <summary>Appends a graphic's projected mesh as one or more commands (one per texture it samples).</summary>
+    internal void Add(Graphic g, Rect? scissor, StencilMode stencil, int stencilRef, bool colorWrite)
+    {
+        int nv = g.m_LocalCount;
+        if (vertexCount + nv > m_Vertices.Length) Array.Resize(ref m_Vertices, Math.Max(m_Vertices.Length * 2, vertexCount + nv));
+        int baseVertex = vertexCount;
+        Array.Copy(g.m_World, 0, m_Vertices, vertexCount, nv);
+        vertexCount += nv;
+        var material = g.materialForRendering;
+        for (int s = 0; s < g.m_SegmentCount; s++)
+        {
+            var (tex, start, count) = g.m_Segments[s];
+            if (indexCount + count > m_Indices.Length) Array.Resize(ref m_Indices, Math.Max(m_Indices.Length * 2, indexCount + count));
+            var src = g.m_Indices;
+            for (int i = 0; i < count; i++) m_Indices[indexCount + i] = (uint)(src[start + i] + baseVertex);
+            var cmd = new DrawCommand
+            {
+                texture = g.GetTexture(tex) ?? Placeholders.white,
+                material = material,
+                indexStart = indexCount,
+                indexCount = count,
+                scissor = scissor,
+                stencil = stencil,
+                stencilRef = stencilRef,
+                colorWrite = colorWrite,
+            };
+            indexCount += count;
+            int last = m_Commands.Count - 1;
+            if (last >= 0 && m_Commands[last].SameState(cmd) && m_Commands[last].indexStart + m_Commands[last].indexCount == cmd.indexStart)
+            {
+                var merged = m_Commands[last];
+                merged.indexCount += count;
+                m_Commands[last] = merged;
+            }
+            else m_Commands.Add(cmd);
+            if (s == 0) m_Items.Add(new DrawItem(g, m_Commands.Count - 1, stencil));
+        }
+    }
+}
