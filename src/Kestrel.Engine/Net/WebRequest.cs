@@ -16,6 +16,7 @@ public sealed partial class WebRequest : IDisposable
     readonly Dictionary<string, string> m_RequestHeaders = new(StringComparer.OrdinalIgnoreCase);
     readonly CancellationTokenSource m_Cancel = new();
     WebRequestAsyncOperation? m_Operation;
+    volatile bool m_Aborted;
     long m_Downloaded;
     long m_Expected = -1;
     string m_Url;
@@ -150,8 +151,12 @@ public sealed partial class WebRequest : IDisposable
         m_Operation = op;
         if (timeout > 0) m_Cancel.CancelAfter(TimeSpan.FromSeconds(timeout));
         string url = m_Url;
-        _ = Task.Run(() => RunAsync(url)).ContinueWith(
-            t => MainThreadDispatcher.Post(op.Finish), TaskScheduler.Default);
+        // RunAsync turns every failure into a result, so the completion is always posted.
+        _ = Task.Run(async () =>
+        {
+            await RunAsync(url).ConfigureAwait(false);
+            MainThreadDispatcher.Post(op.Finish);
+        });
         return op;
     }
 
@@ -161,8 +166,6 @@ public sealed partial class WebRequest : IDisposable
         m_Aborted = true;
         try { m_Cancel.Cancel(); } catch (ObjectDisposedException) { }
     }
-
-    volatile bool m_Aborted;
 
     /// <summary>Aborts the request when it is still running; a request never sent lets go of its body.</summary>
     public void Dispose()
