@@ -15,7 +15,8 @@ public static class ServeCommand
         "  --port N          port to listen on (default 8443; 0 takes a free one)\n" +
         "  --bind ADDRESS    address to listen on (default 127.0.0.1)\n" +
         "  --http            plain HTTP instead of HTTPS (loopback addresses only)\n" +
-        "  --cert-out FILE   also write the generated certificate as PEM, for clients that should trust it";
+        "  --cert-out FILE   also write the generated certificate as PEM, for clients that should trust it\n" +
+        "                    (curl --cacert FILE; the App with SSL_CERT_FILE=FILE)";
 
     /// <summary>Runs the command with the arguments after "serve"; returns the exit code.</summary>
     public static int Run(IReadOnlyList<string> args)
