@@ -158,10 +158,10 @@ public sealed partial class TemplateDocument
     // ---- asset references ----
 
     /// <summary>
-    /// Every asset reference of the template, with where it stands ("node 'Panel/Button', Full.Type.Name, field 'sprite'"),
-    /// and replaces each with what <paramref name="map"/> returns (the builder resolves source names this way).
+    /// Replaces every asset reference of the template with what <paramref name="map"/> returns for it and the
+    /// place it stands (the builder resolves the short names of its sources this way).
     /// </summary>
-    public void MapAssetReferences(Func<AssetReference, string, AssetReference> map)
+    public void MapAssetReferences(Func<AssetReference, TemplateReferenceSite, AssetReference> map)
     {
         foreach (var (node, path) in NodesWithPaths())
         {
@@ -170,8 +170,8 @@ public sealed partial class TemplateDocument
                 for (int i = 0; i < c.fields.Count; i++)
                 {
                     var (key, value) = c.fields[i];
-                    string where = $"node '{path}', {c.type}, field '{key}'";
-                    if (ContainsReference(value)) c.fields[i] = new(key, Rewrite(value, r => map(r, where)));
+                    var site = new TemplateReferenceSite(path, c.type, key);
+                    if (ContainsReference(value)) c.fields[i] = new(key, Rewrite(value, r => map(r, site)));
                 }
             }
         }

@@ -28,3 +28,9 @@ public sealed class ComponentRecord
     /// <summary>Field name → JSON value (see docs/bundle-format.md for the value forms).</summary>
     public List<KeyValuePair<string, JsonElement>> fields { get; } = new();
 }
+
+/// <summary>Where a value of a template stands: the node's path ("" for the root), the component type and the field.</summary>
+public sealed record TemplateReferenceSite(string node, string component, string field)
+{
+    public override string ToString() => $"node '{node}', {component}, field '{field}'";
+}

@@ -1,0 +1,6 @@
+-- Demo content: the lobby panel's script table.
+Lobby = Lobby or {}
+
+function Lobby.Start(obj)
+  print("[demo] Lobby.Start")
+end
