@@ -169,4 +169,71 @@ public sealed class ResourceLoaderTests : ResourceTest
         Assert.Null(Res.GetSpriteAtlasByName("common"));
     }
 
+    static Image NewImage(SceneObject? parent = null, string name = "Icon")
+    {
+        var o = new SceneObject(name, typeof(RectTransform));
+        if (parent is not null) o.transform.SetParent(parent.transform, false);
+        return o.AddComponent<Image>();
+    }
+
+    [Fact]
+    public void BlockingSpriteSettersFindTheImageAndLeaveItAloneWhenNothingIsFound()
+    {
+        var image = NewImage();
+        Res.LoadSpriteSync(image, "hall/panels", "common", "common_a");
+        Assert.Equal("common_a", image.sprite?.name);
+        Res.LoadSpriteSync(image, "hall/panels", "common", "nosuch");
+        Res.LoadSpriteSync(image, "hall/nosuchbundle", "nosuch", "common_b");
+        Assert.Equal("common_a", image.sprite?.name);
+
+        var root = new SceneObject("Panel");
+        var child = NewImage(NewImage(root, "Bg").sceneObject, "Icon");
+        Res.LoadSpriteSync(root, "hall/panels", "common", "common_b", "Bg/Icon");
+        Assert.Equal("common_b", child.sprite?.name);
+        Res.LoadSpriteSync(root.transform, "hall/panels", "common", "common_a", "Bg/NoSuchChild");
+        Res.LoadSpriteSync((SceneObject?)null, "hall/panels", "common", "common_a", "");
+        Assert.Equal("common_b", child.sprite?.name);
+    }
+
+    [Fact]
+    public void TheAsynchronousSpriteSetterWaitsForTheAtlasOnlyWhenItIsNotAtHand()
+    {
+        var image = NewImage();
+        Res.LoadSpriteAsync(Recorder(), image, "hall/panels", "common", "common_a");
+        Assert.Null(image.sprite);
+        RunUntil(() => CallCount == 1, "the atlas");
+        Assert.Equal("common_a", image.sprite?.name);
+        Assert.Same(image.sprite, CallAt(1).value);
+
+        // Now the atlas is found by name: set and called back before the call returns.
+        Res.LoadSpriteAsync(Recorder(), image.sceneObject, "", "hall/panels", "common", "common_b");
+        Assert.Equal(2, CallCount);
+        Assert.Equal("common_b", image.sprite?.name);
+
+        var missing = Recorder();
+        Res.LoadSpriteAsync(missing, (Image?)null, "hall/panels", "common", "common_a");
+        Res.LoadSpriteAsync(Recorder(), image, "base/nothing", "otheratlas", "x");
+        Settle();
+        Assert.Equal(2, CallCount);
+        Assert.False(missing.IsAlive);
+        Assert.Equal("common_b", image.sprite?.name);
+    }
+
+    [Fact]
+    public void TheAtlasLoaderAnswersOnlyWhenTheAtlasBundleIsLoaded()
+    {
+        var loader = new SceneObject("UIRoot").AddComponent<AtlasLoader>();
+        var answers = new List<SpriteAtlas>();
+        Assert.True(SpriteAtlasManager.RequestAtlas("common", answers.Add));
+        Assert.Equal(new[] { "进行回调加载atlas=======tag:common=name:UIRoot========", "没有获取到图集 common" },
+            Logged(l => l.Contains("atlas=") || l.StartsWith("没有获取到图集")));
+        Assert.Empty(answers);
+
+        Res.LoadAssetBundleSync("hall/panels");
+        SpriteAtlasManager.RequestAtlas("Common", answers.Add);
+        Assert.Equal("common", Assert.Single(answers).name.ToLowerInvariant());
+
+        loader.enabled = false;
+        Assert.False(SpriteAtlasManager.RequestAtlas("common", answers.Add));
+    }
 }
