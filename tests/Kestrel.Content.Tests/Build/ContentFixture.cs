@@ -1,0 +1,60 @@
+namespace Kestrel.Content.Tests.Build;
+
+/// <summary>A small content folder in a temporary directory, written file by file.</summary>
+public sealed class ContentFixture : IDisposable
+{
+    public ContentFixture()
+    {
+        root = Path.Combine(Path.GetTempPath(), "kestrel-content-" + Guid.NewGuid().ToString("N"));
+        content = Path.Combine(root, "content");
+        Directory.CreateDirectory(content);
+    }
+
+    public string root { get; }
+    public string content { get; }
+    public string Out(string name = "out") => Path.Combine(root, name);
+
+    /// <summary>Writes a file below the content folder and returns its full path.</summary>
+    public string Write(string relative, string text)
+    {
+        var path = Path.Combine(content, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    public string Write(string relative, byte[] bytes)
+    {
+        var path = Path.Combine(content, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
+
+    /// <summary>content.json listing the modules.</summary>
+    public void Project(params string[] modules) =>
+        Write("content.json", $$"""{"modules": [{{string.Join(", ", modules.Select(m => $"\"{m}\""))}}], "initBuiltInModule": ["{{modules[0]}}"]}""");
+
+    /// <summary>modules/&lt;key&gt;/module.json with the given "bundles" object body.</summary>
+    public void Module(string key, string bundles, string version = "1.0.1") =>
+        Write($"modules/{key}/module.json", "{\"name\": \"" + key + "\", \"version\": \"" + version + "\", \"bundles\": {" + bundles + "}}");
+
+    public static string SolidRecipe(int w, int h, string color) =>
+        $$"""{"size": [{{w}}, {{h}}], "layers": [{"shape": "rect", "rect": [0, 0, {{w}}, {{h}}], "fill": "{{color}}"}]}""";
+
+    public BuildResult Build(string outName = "out", string? builtin = null, bool force = false) =>
+        ContentBuilder.Build(new BuildOptions { contentDir = content, outDir = Out(outName), builtinDir = builtin is null ? null : Out(builtin), force = force }, SilentProgress.Instance);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(root, true); } catch (IOException) { }
+    }
+
+    /// <summary>The repository's demo content folder.</summary>
+    public static string DemoContent()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "content", "content.json"))) return Path.Combine(dir.FullName, "content");
+        throw new InvalidOperationException("the repository's content folder was not found above " + AppContext.BaseDirectory);
+    }
+}

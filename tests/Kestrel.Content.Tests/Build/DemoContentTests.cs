@@ -1,0 +1,135 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Kestrel.Engine;
+
+namespace Kestrel.Content.Tests.Build;
+
+/// <summary>The repository's demo content, built as the scripts build it.</summary>
+public sealed class DemoContentTests : IDisposable
+{
+    readonly ContentFixture m_Temp = new();
+
+    public void Dispose()
+    {
+        Engine.Engine.Reset(new FakeClock());
+        m_Temp.Dispose();
+    }
+
+    BuildResult Build(string outName, string builtin) => ContentBuilder.Build(new BuildOptions
+    {
+        contentDir = ContentFixture.DemoContent(), outDir = m_Temp.Out(outName), builtinDir = m_Temp.Out(builtin),
+    }, SilentProgress.Instance);
+
+    static Dictionary<string, byte[]> Files(string dir) =>
+        Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories)
+            .Where(f => Path.GetFileName(f) != ".kestrel-content-build.json")
+            .ToDictionary(f => Path.GetRelativePath(dir, f), File.ReadAllBytes);
+
+    [Fact]
+    public void BuildingTwiceGivesTheSameBytesAndDigests()
+    {
+        Build("a", "a-builtin");
+        Build("b", "b-builtin");
+        var a = Files(m_Temp.Out("a"));
+        var b = Files(m_Temp.Out("b"));
+        Assert.Equal(a.Keys.Order(), b.Keys.Order());
+        foreach (var (path, bytes) in a) Assert.True(bytes.AsSpan().SequenceEqual(b[path]), $"{path} differs between two builds");
+        var builtinA = Files(m_Temp.Out("a-builtin"));
+        Assert.Equal(builtinA.Keys.Order(), Files(m_Temp.Out("b-builtin")).Keys.Order());
+        Assert.Contains(Path.Combine("Resources", "resources.abx"), builtinA.Keys);
+    }
+
+    [Fact]
+    public void TheRemoteLayoutHoldsTheModuleConfigurationManifestsAndDependencies()
+    {
+        Build("out", "builtin");
+        var root = m_Temp.Out("out");
+        using var config = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(root, "pc", "1.0.5", "ModuleConfig.txt")));
+        Assert.Equal("1.0.5", config.RootElement.GetProperty("appVersion").GetString());
+        var modules = config.RootElement.GetProperty("modules").EnumerateArray().ToList();
+        Assert.Equal(["Base", "Hall", "GameCommon"], modules.Select(m => m.GetProperty("name").GetString()));
+        Assert.All(modules, m => Assert.Contains("zamplo", m.GetProperty("url").GetString()));
+
+        foreach (var module in modules)
+        {
+            var key = module.GetProperty("name").GetString()!.ToLowerInvariant();
+            var folder = Path.Combine(root, "zamplo_res", "pc", "1.0.5", key, module.GetProperty("version").GetString()!, key);
+            using var manifest = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(folder, "file.json")));
+            Assert.Equal(key, manifest.RootElement.GetProperty("moduleName").GetString());
+            var entries = manifest.RootElement.GetProperty("moduleMD5Datas").EnumerateObject().ToList();
+            Assert.Contains(entries, e => e.Name == $"{key}/{key}.abx");  // the file that tells the shell the module is installed
+            long total = 0;
+            foreach (var e in entries)
+            {
+                var file = Path.Combine(folder, Path.GetFileName(e.Name));
+                Assert.Equal(Md5Sum(file), e.Value.GetProperty("md5").GetString());
+                Assert.Equal(new FileInfo(file).Length.ToString(), e.Value.GetProperty("size").GetString());
+                total += new FileInfo(file).Length;
+            }
+            Assert.Equal(total.ToString(), manifest.RootElement.GetProperty("totalSize").GetString());
+
+            using var dependency = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(folder, "dependency.json")));
+            var deps = dependency.RootElement.GetProperty("dependency").EnumerateObject().Select(p => p.Name).Order();
+            Assert.Equal(entries.Select(e => e.Name).Order(), deps);
+            foreach (var h in dependency.RootElement.GetProperty("hash128").EnumerateObject())
+                Assert.Equal(AssetBundleWriter.ContentHash(File.ReadAllBytes(Path.Combine(folder, Path.GetFileName(h.Name)))), h.Value.GetString());
+            Assert.Equal(File.ReadAllBytes(Path.Combine(folder, "dependency.json")), File.ReadAllBytes(Path.Combine(m_Temp.Out("builtin"), key, "dependency.json")));
+        }
+        var hallDeps = Path.Combine(root, "zamplo_res", "pc", "1.0.5", "hall", "1.0.1", "hall", "dependency.json");
+        using var hall = JsonDocument.Parse(File.ReadAllBytes(hallDeps));
+        Assert.Equal(["gamecommon/common.abx"], hall.RootElement.GetProperty("dependency").GetProperty("hall/lobby.abx").EnumerateArray().Select(e => e.GetString()));
+        Assert.Equal("hall/lobby.abx", hall.RootElement.GetProperty("spritenames").GetProperty("lobby").GetString());
+        Assert.True(File.Exists(Path.Combine(root, "zamplo_res", "pc", "1.0.5", "base", "1.0.1", "base", "luacore.abx")));
+    }
+
+    /// <summary>The digest as md5sum prints it (the shell's own comparison is the same text).</summary>
+    static string Md5Sum(string file)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("md5sum") { RedirectStandardOutput = true, UseShellExecute = false };
+            psi.ArgumentList.Add(file);
+            using var p = Process.Start(psi)!;
+            var line = p.StandardOutput.ReadToEnd();
+            Assert.True(p.WaitForExit(10_000));
+            return line.Split(' ')[0];
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return Md5Text.Of(File.ReadAllBytes(file)); // no md5sum on this machine
+        }
+    }
+
+    [Fact]
+    public void TheBuiltBundlesLoadWithTheirScriptsAtlasesAndTemplates()
+    {
+        Build("out", "builtin");
+        Engine.Engine.Reset(new FakeClock());
+        var builtin = m_Temp.Out("builtin");
+        var core = AssetBundle.LoadFromMemory(File.ReadAllBytes(Path.Combine(builtin, "base", "luacore.abx")))!;
+        Assert.Contains("function Main()", core.LoadAsset<TextAsset>("Main.lua.bytes")!.text);
+        Assert.NotNull(core.LoadAsset<TextAsset>("Network.lua.bytes"));
+        var hallScripts = AssetBundle.LoadFromFile(Path.Combine(builtin, "hall", "hall.abx"))!;
+        Assert.NotNull(hallScripts.LoadAsset<TextAsset>("Lobby.lua.bytes"));
+
+        var common = AssetBundle.LoadFromFile(Path.Combine(builtin, "gamecommon", "common.abx"))!;
+        Assert.NotNull(common.LoadAsset<Font>("Main"));
+        var click = common.LoadAsset<AudioClip>("click")!;
+        Assert.Equal("wav", click.format);
+        var lobby = AssetBundle.LoadFromFile(Path.Combine(builtin, "hall", "lobby.abx"))!;
+        var atlas = lobby.LoadAsset<SpriteAtlas>("lobby")!;
+        Assert.Equal(["button_play", "coin", "panel"], atlas.SpriteNames.Order(StringComparer.Ordinal));
+        var panel = atlas.GetSprite("panel")!;
+        Assert.Equal(new System.Numerics.Vector4(48, 48, 48, 48), panel.border);
+        Assert.Equal((160f, 160f), (panel.rect.width, panel.rect.height));
+        var centre = panel.texture.GetPixel((int)panel.rect.center.X, (int)panel.rect.center.Y);
+        Assert.True(centre.a > 0.99f && centre.b > centre.g, $"the panel's middle is its purple fill, not {centre}");
+
+        var so = lobby.LoadAsset<SceneTemplate>("LobbyPanel")!.Instantiate()!;
+        Assert.NotNull(so.transform.Find("Panel/PlayButton"));
+
+        Engine.Resources.folder = Path.Combine(builtin, "Resources");
+        try { Assert.NotNull(Engine.Resources.Load<SceneTemplate>("DemoNotice")); }
+        finally { Engine.Resources.folder = Path.Combine(Application.streamingAssetsPath, "Resources"); }
+    }
+}
