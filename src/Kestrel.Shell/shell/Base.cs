@@ -8,6 +8,10 @@ namespace Kestrel;
 /// </summary>
 public abstract class Base : Component
 {
+    LuaManager? m_LuaMgr;
+    ResourceManager? m_ResMgr;
+    UpdateManager? m_UpdateMgr;
+    WebRequestManager? m_WebRequestMgr;
     GameManager? m_GameMgr;
     SoundManager? m_SoundMgr;
     TimerManager? m_TimerMgr;
@@ -22,6 +26,10 @@ public abstract class Base : Component
 
     public AppFacade facade => AppFacade.Instance;
 
+    public LuaManager? LuaManager => Get(ref m_LuaMgr, ManagerName.Lua);
+    public ResourceManager? ResManager => Get(ref m_ResMgr, ManagerName.Resource);
+    public UpdateManager? updateManager => Get(ref m_UpdateMgr, ManagerName.Update);
+    public WebRequestManager? webRequestManager => Get(ref m_WebRequestMgr, ManagerName.UWR);
     public GameManager? GManager => Get(ref m_GameMgr, ManagerName.Game);
     public SoundManager? SoundManager => Get(ref m_SoundMgr, ManagerName.Sound);
     public TimerManager? TimerManager => Get(ref m_TimerMgr, ManagerName.Timer);

@@ -1,5 +1,3 @@
-using Kestrel.Engine;
-
 namespace Kestrel;
 
 /// <summary>
@@ -9,27 +7,27 @@ namespace Kestrel;
 public sealed class StartUpCommand : ControllerCommand
 {
     /// <summary>The managers, in the order they are created, with their registry names.</summary>
-    internal static readonly (string name, string typeName)[] Managers =
+    internal static readonly (string name, Type type)[] Managers =
     {
-        (ManagerName.Lua, "Kestrel.LuaManager"),
-        (ManagerName.UWR, "Kestrel.WebRequestManager"),
-        (ManagerName.Panel, "Kestrel.PanelManager"),
-        (ManagerName.Sound, "Kestrel.SoundManager"),
-        (ManagerName.Timer, "Kestrel.TimerManager"),
-        (ManagerName.Network, "Kestrel.NetworkManager"),
-        (ManagerName.Resource, "Kestrel.ResourceManager"),
-        (ManagerName.Thread, "Kestrel.ThreadManager"),
-        (ManagerName.ObjectPool, "Kestrel.ObjectPoolManager"),
-        (ManagerName.Update, "Kestrel.UpdateManager"),
-        (ManagerName.AdTiming, "Kestrel.AdTimingManager"),
-        (ManagerName.MaxSdk, "Kestrel.MaxSdkManager"),
-        (ManagerName.AppsFlyer, "Kestrel.AppsFlyerManager"),
-        (ManagerName.IAP, "Kestrel.IAPManager"),
-        (ManagerName.PushNotification, "Kestrel.PushNotificationManager"),
-        (ManagerName.Routine, "Kestrel.RoutineManager"),
-        (ManagerName.Game, "Kestrel.GameManager"),
-        (ManagerName.AiHelp, "Kestrel.AIHelpManager"),
-        (ManagerName.ShareManager, "Kestrel.ShareManager"),
+        (ManagerName.Lua, typeof(LuaManager)),
+        (ManagerName.UWR, typeof(WebRequestManager)),
+        (ManagerName.Panel, typeof(PanelManager)),
+        (ManagerName.Sound, typeof(SoundManager)),
+        (ManagerName.Timer, typeof(TimerManager)),
+        (ManagerName.Network, typeof(NetworkManager)),
+        (ManagerName.Resource, typeof(ResourceManager)),
+        (ManagerName.Thread, typeof(ThreadManager)),
+        (ManagerName.ObjectPool, typeof(ObjectPoolManager)),
+        (ManagerName.Update, typeof(UpdateManager)),
+        (ManagerName.AdTiming, typeof(AdTimingManager)),
+        (ManagerName.MaxSdk, typeof(MaxSdkManager)),
+        (ManagerName.AppsFlyer, typeof(AppsFlyerManager)),
+        (ManagerName.IAP, typeof(IAPManager)),
+        (ManagerName.PushNotification, typeof(PushNotificationManager)),
+        (ManagerName.Routine, typeof(RoutineManager)),
+        (ManagerName.Game, typeof(GameManager)),
+        (ManagerName.AiHelp, typeof(AIHelpManager)),
+        (ManagerName.ShareManager, typeof(ShareManager)),
     };
 
     public override void Execute(IMessage message)
@@ -37,16 +35,7 @@ public sealed class StartUpCommand : ControllerCommand
         if (!Util.CheckEnvironment()) return;
         var facade = AppFacade.Instance;
         facade.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
-        foreach (var (name, typeName) in Managers)
-        {
-            var type = typeof(StartUpCommand).Assembly.GetType(typeName);
-            if (type is null)
-            {
-                Log.Error($"manager {name} not registered: its type {typeName} is not part of this build");
-                continue;
-            }
-            facade.AddManager(type, name);
-        }
+        foreach (var (name, type) in Managers) facade.AddManager(type, name);
     }
 }
 

@@ -23,14 +23,39 @@ public sealed class GameManager : Manager
     {
         DontDestroyOnLoad(sceneObject);
         Screen.sleepTimeout = SleepTimeout.NeverSleep;
-        Log.Enabled = AppConst.isEnableLog;
-        StartUpSteps.RunBaseLoad(this);
+        Util.EnableLog(AppConst.isEnableLog);
+        var um = updateManager;
+        if (um is null)
+        {
+            Log.Error("start-up stopped: the update manager is not registered");
+            return;
+        }
+        um.Init();
+        GameModulesUpdateManager.Instance.StartBaseLoad(OnInitialize);
     }
 
     /// <summary>Runs once the base modules are ready: the VM, the entry scripts, the socket layer, the game.</summary>
     public void OnInitialize()
     {
-        if (!StartUpSteps.StartScripts(this)) return;
+        var lua = LuaManager;
+        if (lua is null)
+        {
+            Log.Error("start-up stopped: the Lua manager is not registered; Game.OnInitOK was not called");
+            return;
+        }
+        try
+        {
+            lua.InitStart();
+            lua.DoFile("Game");
+            lua.DoFile("Logic/Network");
+            NetManager?.OnInit();
+            Util.CallMethod("Game", "OnInitOK");
+        }
+        catch (Exception e)
+        {
+            Log.Error($"start-up stopped in the scripts: {e.Message}");
+            return;
+        }
         initialize = true;
     }
 
@@ -50,7 +75,6 @@ public sealed class GameManager : Manager
     /// <summary>Called by the native layer (or the scripts) with the screen cut-out data.</summary>
     public void CheckNotchCallback(string json)
     {
-        StartUpSteps.SetNotchData(json);
         ScriptBridge.CallMethod("Game", "CheckNotchCallback", json);
     }
 
@@ -61,7 +85,8 @@ public sealed class GameManager : Manager
 
     protected override void OnDestroy()
     {
-        StartUpSteps.ShutDown(this);
+        NetManager?.Unload();
+        LuaManager?.Close();
         Log.Info("~GameManager was destroyed");
     }
 }

@@ -5,6 +5,10 @@ public static class LuaHelper
 {
     static T? Get<T>(string name) where T : class => AppFacade.Instance.GetManager<T>(name);
 
+    public static ResourceManager? GetResManager() => Get<ResourceManager>(ManagerName.Resource);
+    public static LuaManager? GetLuaManager() => Get<LuaManager>(ManagerName.Lua);
+    public static UpdateManager? GetUpdateManager() => Get<UpdateManager>(ManagerName.Update);
+    public static WebRequestManager? GetWebRequestManager() => Get<WebRequestManager>(ManagerName.UWR);
     public static PanelManager? GetPanelManager() => Get<PanelManager>(ManagerName.Panel);
     public static NetworkManager? GetNetManager() => Get<NetworkManager>(ManagerName.Network);
     public static SoundManager? GetSoundManager() => Get<SoundManager>(ManagerName.Sound);

@@ -37,10 +37,8 @@ public class StartUpTests : ShellTest
         Assert.NotNull(SceneObject.Find("Main")!.GetComponent<ScreenClick>());
 
         var registered = m_Log.Where(l => l.StartsWith("manager registered: ")).Select(l => l.Split(' ')[2]).ToList();
-        var expected = StartUpCommand.Managers.Select(m => m.name)
-            .Where(n => typeof(StartUpCommand).Assembly.GetType(StartUpCommand.Managers.First(x => x.name == n).typeName) is not null)
-            .ToList();
-        Assert.Equal(expected, registered);
+        Assert.Equal(StartUpCommand.Managers.Select(m => m.name), registered);
+        Assert.Equal(19, registered.Count);
         Assert.DoesNotContain(ManagerName.Layer, AppFacade.Instance.ManagerNames);
         Assert.Null(LuaHelper.GetLayerManager());
         var holder = SceneObject.Find(ManagerName.Game)!;
