@@ -1,0 +1,132 @@
+using System.Diagnostics;
+using Kestrel.Engine;
+
+namespace Kestrel.Bench.Bundles;
+
+/// <summary>
+/// Loading 100 bundles (five of them a dependency chain, loaded dependencies first) and one texture from each,
+/// against reading the same PNG files and decoding them directly. Both decode with the engine's decoder.
+/// Goal: the bundle path takes at most 1.3 times the direct path.
+/// </summary>
+public sealed class BundleLoadBenchmark : IBenchmark
+{
+    const int Bundles = 100, Chain = 5, Size = 256;
+
+    public string Name => "bundles";
+    public string Description => "100 bundles (a chain of 5) and one texture each, against direct PNG reads and decodes";
+
+    public int Run(string[] args)
+    {
+        int rounds = args.Length > 0 && int.TryParse(args[0], out int r) ? r : 15;
+        var dir = Path.Combine(Path.GetTempPath(), "kestrel-bench-bundles-" + Environment.ProcessId);
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var (pngs, bundles, order) = Prepare(dir);
+            Engine.Engine.Reset(new RealClock());
+            Log.ToConsole = false;
+
+            for (int i = 0; i < 3; i++) { Direct(pngs); Sync(bundles, order); Async(bundles, order); } // warm up
+            // Rounds alternate between the three paths so that drifts of the machine hit them alike.
+            var (direct, sync, async) = Measure(rounds, () => Direct(pngs), () => Sync(bundles, order), () => Async(bundles, order));
+
+            Console.WriteLine($"{Bundles} images of {Size}x{Size}, {new FileInfo(pngs[0]).Length / 1024} KiB each; median of {rounds} rounds");
+            Console.WriteLine($"  direct (File.ReadAllBytes + decode):            {direct,8:F1} ms");
+            Console.WriteLine($"  AssetBundle.LoadFromFile + LoadAsset:          {sync,8:F1} ms   {sync / direct:F2}x direct");
+            Console.WriteLine($"  LoadFromFileAsync + LoadAssetAsync (frames):   {async,8:F1} ms   {async / direct:F2}x direct");
+            var ratio = sync / direct;
+            Console.WriteLine(ratio <= 1.3 ? $"goal met: {ratio:F2}x <= 1.3x" : $"goal missed: {ratio:F2}x > 1.3x");
+            return 0;
+        }
+        finally
+        {
+            Engine.Engine.Reset(new RealClock());
+            Directory.Delete(dir, true);
+        }
+    }
+
+    /// <summary>The PNG files, the bundle files, and the bundles in loading order (the chain's end first).</summary>
+    static (string[] pngs, string[] bundles, int[] order) Prepare(string dir)
+    {
+        var random = new Random(7);
+        var pngs = new string[Bundles];
+        var bundles = new string[Bundles];
+        for (int i = 0; i < Bundles; i++)
+        {
+            var t = new Texture2D(Size, Size);
+            for (int y = 0; y < Size; y++)
+                for (int x = 0; x < Size; x++)
+                    t.SetPixel(x, y, new Color(x / (float)Size, y / (float)Size, (float)random.NextDouble() * 0.25f + 0.5f, 1));
+            var png = t.EncodeToPNG();
+            pngs[i] = Path.Combine(dir, $"image{i}.png");
+            File.WriteAllBytes(pngs[i], png);
+            var w = new AssetBundleWriter($"bench/b{i}.abx");
+            w.AddTexture($"assets/bench/image{i}.png", png);
+            if (i < Chain - 1) w.AddText($"assets/bench/needs{i}.txt", System.Text.Encoding.UTF8.GetBytes($"bench/b{i + 1}.abx"));
+            bundles[i] = Path.Combine(dir, $"b{i}.abx");
+            File.WriteAllBytes(bundles[i], w.ToBytes());
+        }
+        // b0 → b1 → … → b4: the deepest dependency loads first, then the rest in order.
+        var order = Enumerable.Range(0, Chain).Reverse().Concat(Enumerable.Range(Chain, Bundles - Chain)).ToArray();
+        return (pngs, bundles, order);
+    }
+
+    static void Direct(string[] pngs)
+    {
+        foreach (var p in pngs)
+        {
+            var t = Texture2D.FromImage(File.ReadAllBytes(p), Path.GetFileNameWithoutExtension(p));
+            if (t is null) throw new InvalidOperationException("decode failed");
+        }
+    }
+
+    static void Sync(string[] bundles, int[] order)
+    {
+        var loaded = new List<AssetBundle>(bundles.Length);
+        foreach (int i in order)
+        {
+            var b = AssetBundle.LoadFromFile(bundles[i]) ?? throw new InvalidOperationException("bundle failed");
+            if (b.LoadAsset<Texture2D>($"image{i}") is null) throw new InvalidOperationException("asset failed");
+            loaded.Add(b);
+        }
+        foreach (var b in loaded) b.Unload(true);
+    }
+
+    static void Async(string[] bundles, int[] order)
+    {
+        var opens = order.Select(i => (i, AssetBundle.LoadFromFileAsync(bundles[i]))).ToList();
+        Pump(() => opens.All(o => o.Item2.isDone));
+        var loads = opens.Select(o => o.Item2.assetBundle!.LoadAssetAsync<Texture2D>($"image{o.i}")).ToList();
+        Pump(() => loads.All(l => l.isDone));
+        if (loads.Any(l => l.asset is null)) throw new InvalidOperationException("asset failed");
+        foreach (var o in opens) o.Item2.assetBundle!.Unload(true);
+    }
+
+    static void Pump(Func<bool> done)
+    {
+        var until = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (until.Elapsed.TotalSeconds > 30) throw new TimeoutException("bundle loads did not complete in 30 s");
+            Engine.Engine.Step();
+        }
+    }
+
+    static (double, double, double) Measure(int rounds, params Action[] runs)
+    {
+        var times = runs.Select(_ => new List<double>()).ToArray();
+        for (int i = 0; i < rounds; i++)
+        {
+            for (int k = 0; k < runs.Length; k++)
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                var sw = Stopwatch.StartNew();
+                runs[k]();
+                times[k].Add(sw.Elapsed.TotalMilliseconds);
+            }
+        }
+        double Median(List<double> t) { t.Sort(); return t[t.Count / 2]; }
+        return (Median(times[0]), Median(times[1]), Median(times[2]));
+    }
+}
