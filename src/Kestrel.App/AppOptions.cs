@@ -17,6 +17,7 @@ public sealed record AppOptions
     public string? WebUrl { get; init; }
     public (int left, int right, int top, int bottom)? Notch { get; init; }
     public string Scene { get; init; } = "start";
+    public string? ContentDir { get; init; }
 
     public const int UsageExitCode = 2;
 
@@ -33,10 +34,12 @@ public sealed record AppOptions
         var webUrl = new Option<string>("--web-url") { Description = "the content server's base URL (default: the embedded server)", HelpName = "URL" };
         var notch = new Option<string>("--notch") { Description = "a simulated display cut-out in pixels", HelpName = "L,R,T,B" };
         var scene = new Option<string>("--scene") { Description = "the scene to start: start (default) or gallery", HelpName = "NAME" };
-        var root = new RootCommand("Kestrel — the game shell") { headless, frames, seconds, dataDir, logFile, size, screenshot, webUrl, notch, scene };
+        var contentDir = new Option<string>("--content-dir") { Description = "the built content the embedded server serves (default: build/content)", HelpName = "DIR" };
+        var root = new RootCommand("Kestrel — the game shell") { headless, frames, seconds, dataDir, logFile, size, screenshot, webUrl, notch, scene, contentDir };
 
         usage = "usage: Kestrel [--headless] [--frames N] [--seconds S] [--data-dir DIR] [--log-file FILE]\n" +
-                "               [--size WxH] [--screenshot FILE] [--web-url URL] [--notch L,R,T,B] [--scene NAME]";
+                "               [--size WxH] [--screenshot FILE] [--web-url URL] [--notch L,R,T,B] [--scene NAME]\n" +
+                "               [--content-dir DIR]";
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
         {
@@ -54,6 +57,7 @@ public sealed record AppOptions
             Screenshot = result.GetValue(screenshot),
             WebUrl = result.GetValue(webUrl),
             Scene = result.GetValue(scene) ?? "start",
+            ContentDir = result.GetValue(contentDir),
         };
         if (o.Frames < 0 || o.Seconds < 0) { error = "--frames and --seconds must not be negative"; return null; }
         if (result.GetValue(size) is string s)

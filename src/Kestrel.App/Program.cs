@@ -44,7 +44,9 @@ public static class Program
             Log.Error($"cannot use the data folder {options.DataDir}: {e.Message}; pass a writable folder with --data-dir");
             return 1;
         }
+        Kestrel.Content.Serve.ContentServer? contentServer = null;
         if (options.WebUrl is not null) AppConst.WebUrl = options.WebUrl;
+        else if (options.Scene == "start") contentServer = EmbeddedServers.StartContent(options.ContentDir);
 
         IBackend backend;
         try
@@ -75,6 +77,7 @@ public static class Program
         finally
         {
             Engine.Engine.Shutdown();
+            contentServer?.Dispose();
         }
         Log.Info("Kestrel stopped");
         Log.Flush();
