@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Net;
 using System.Runtime.InteropServices;
 using Kestrel.Content.Serve;
@@ -5,53 +6,32 @@ using Kestrel.Content.Serve;
 namespace Kestrel.Content.Tool;
 
 /// <summary>
-/// kestrel-content serve &lt;built-dir&gt; [--port N] [--bind ADDRESS] [--http] [--cert-out FILE]:
+/// <c>kestrel-content serve &lt;built-dir&gt; [--port N] [--bind ADDRESS] [--http] [--cert-out FILE]</c>:
 /// serves a built content folder until interrupted, logging every request.
 /// </summary>
-public static class ServeCommand
+public sealed class ServeCommand : IToolCommand
 {
-    public const string Usage =
-        "usage: kestrel-content serve <built-dir> [--port N] [--bind ADDRESS] [--http] [--cert-out FILE]\n" +
-        "  --port N          port to listen on (default 8443; 0 takes a free one)\n" +
-        "  --bind ADDRESS    address to listen on (default 127.0.0.1)\n" +
-        "  --http            plain HTTP instead of HTTPS (loopback addresses only)\n" +
-        "  --cert-out FILE   also write the generated certificate as PEM, for clients that should trust it\n" +
-        "                    (curl --cacert FILE; the App with SSL_CERT_FILE=FILE)";
-
-    /// <summary>Runs the command with the arguments after "serve"; returns the exit code.</summary>
-    public static int Run(IReadOnlyList<string> args)
+    public Command Create()
     {
-        string? dir = null, certOut = null;
-        int port = 8443;
-        var address = IPAddress.Loopback;
-        bool http = false;
-        for (int i = 0; i < args.Count; i++)
+        var dir = new Argument<DirectoryInfo>("built-dir") { Description = "The built remote layout (kestrel-content build's out-dir)" };
+        var port = new Option<int>("--port") { Description = "Port to listen on (0 takes a free one)", DefaultValueFactory = _ => 8443 };
+        var bind = new Option<string>("--bind") { Description = "Address to listen on", DefaultValueFactory = _ => "127.0.0.1" };
+        var http = new Option<bool>("--http") { Description = "Plain HTTP instead of HTTPS (loopback addresses only)" };
+        var certOut = new Option<FileInfo?>("--cert-out")
         {
-            string a = args[i];
-            string? Value() => i + 1 < args.Count ? args[++i] : null;
-            switch (a)
-            {
-                case "--port":
-                    if (!int.TryParse(Value(), out port) || port is < 0 or > 65535) return Bad("--port needs a number from 0 to 65535");
-                    break;
-                case "--bind":
-                    if (!IPAddress.TryParse(Value() ?? "", out address!)) return Bad("--bind needs an IP address such as 127.0.0.1");
-                    break;
-                case "--http": http = true; break;
-                case "--cert-out":
-                    certOut = Value();
-                    if (certOut is null) return Bad("--cert-out needs a file name");
-                    break;
-                case "-h" or "--help": Console.WriteLine(Usage); return 0;
-                default:
-                    if (a.StartsWith('-') || dir is not null) return Bad($"unexpected argument '{a}'");
-                    dir = a;
-                    break;
-            }
-        }
-        if (dir is null) return Bad("the built content folder is missing");
-        if (http && certOut is not null) return Bad("--cert-out has no certificate to write with --http");
+            Description = "Also write the generated certificate as PEM, for clients that should trust it (curl --cacert FILE; the App with SSL_CERT_FILE=FILE)",
+        };
+        var command = new Command("serve", "Serve a built content folder over HTTPS with a certificate made at start") { dir, port, bind, http, certOut };
+        command.SetAction(result => Run(result.GetValue(dir)!.FullName, result.GetValue(port), result.GetValue(bind) ?? "127.0.0.1",
+            result.GetValue(http), result.GetValue(certOut)?.FullName));
+        return command;
+    }
 
+    static int Run(string dir, int port, string bind, bool http, string? certOut)
+    {
+        if (port is < 0 or > 65535) return Bad("--port needs a number from 0 to 65535");
+        if (!IPAddress.TryParse(bind, out var address)) return Bad($"--bind needs an IP address such as 127.0.0.1, not '{bind}'");
+        if (http && certOut is not null) return Bad("--cert-out has no certificate to write with --http");
         ContentServer server;
         try
         {
@@ -59,22 +39,21 @@ public static class ServeCommand
         }
         catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException or System.Net.Sockets.SocketException)
         {
-            Console.Error.WriteLine($"kestrel-content serve: {e.Message}");
-            return 1;
+            return Bad(e.Message);
         }
 
         using var stop = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; stop.Set(); });
 
-        Console.WriteLine($"serving {Path.GetFullPath(dir)} at {server.BaseUrl}");
+        Console.WriteLine($"serving {dir} at {server.BaseUrl}");
         if (server.Certificate is not null)
         {
             Console.WriteLine($"certificate SHA-256 fingerprint: {server.Fingerprint}");
             if (certOut is not null)
             {
                 File.WriteAllText(certOut, server.Certificate.ExportCertificatePem() + "\n");
-                Console.WriteLine($"certificate written to {Path.GetFullPath(certOut)}");
+                Console.WriteLine($"certificate written to {certOut}");
             }
         }
         foreach (var webUrl in server.WebUrls()) Console.WriteLine($"content server URL for the App: --web-url {webUrl}");
@@ -90,7 +69,6 @@ public static class ServeCommand
     static int Bad(string message)
     {
         Console.Error.WriteLine($"kestrel-content serve: {message}");
-        Console.Error.WriteLine(Usage);
-        return 2;
+        return 1;
     }
 }
