@@ -6,7 +6,8 @@ namespace Kestrel.Bench.Bundles;
 /// <summary>
 /// Loading 100 bundles (five of them a dependency chain, loaded dependencies first) and one texture from each,
 /// against reading the same PNG files and decoding them directly. Both decode with the engine's decoder.
-/// Goal: the bundle path takes at most 1.3 times the direct path.
+/// The same loads also run through the resource manager (its dependency walk from "dependency.json", blocking
+/// and queued). Goal: the bundle path takes at most 1.3 times the direct path.
 /// </summary>
 public sealed class BundleLoadBenchmark : IBenchmark
 {
@@ -26,14 +27,19 @@ public sealed class BundleLoadBenchmark : IBenchmark
             Engine.Engine.Reset(new RealClock());
             Log.ToConsole = false;
 
-            for (int i = 0; i < 3; i++) { Direct(pngs); Sync(bundles, order); Async(bundles, order); } // warm up
-            // Rounds alternate between the three paths so that drifts of the machine hit them alike.
-            var (direct, sync, async) = Measure(rounds, () => Direct(pngs), () => Sync(bundles, order), () => Async(bundles, order));
+            var manager = StartResourceManager(dir);
+            Action[] runs = [() => Direct(pngs), () => Sync(bundles, order), () => Async(bundles, order), () => ManagerSync(manager), () => ManagerQueued(manager)];
+            for (int i = 0; i < 3; i++) foreach (var run in runs) run(); // warm up
+            // Rounds alternate between the paths so that drifts of the machine hit them alike.
+            var t = Measure(rounds, runs);
+            double direct = t[0], sync = t[1], async = t[2];
 
             Console.WriteLine($"{Bundles} images of {Size}x{Size}, {new FileInfo(pngs[0]).Length / 1024} KiB each; median of {rounds} rounds");
             Console.WriteLine($"  direct (File.ReadAllBytes + decode):            {direct,8:F1} ms");
             Console.WriteLine($"  AssetBundle.LoadFromFile + LoadAsset:          {sync,8:F1} ms   {sync / direct:F2}x direct");
             Console.WriteLine($"  LoadFromFileAsync + LoadAssetAsync (frames):   {async,8:F1} ms   {async / direct:F2}x direct");
+            Console.WriteLine($"  ResourceManager.LoadSyncAsset:                 {t[3],8:F1} ms   {t[3] / direct:F2}x direct");
+            Console.WriteLine($"  ResourceManager.LoadAsset (queue, frames):     {t[4],8:F1} ms   {t[4] / direct:F2}x direct");
             var ratio = sync / direct;
             Console.WriteLine(ratio <= 1.3 ? $"goal met: {ratio:F2}x <= 1.3x" : $"goal missed: {ratio:F2}x > 1.3x");
             return 0;
@@ -63,11 +69,20 @@ public sealed class BundleLoadBenchmark : IBenchmark
             var w = new AssetBundleWriter($"bench/b{i}.abx");
             w.AddTexture($"assets/bench/image{i}.png", png);
             if (i < Chain - 1) w.AddText($"assets/bench/needs{i}.txt", System.Text.Encoding.UTF8.GetBytes($"bench/b{i + 1}.abx"));
-            bundles[i] = Path.Combine(dir, $"b{i}.abx");
+            bundles[i] = Path.Combine(dir, "bench", $"b{i}.abx");
+            Directory.CreateDirectory(Path.GetDirectoryName(bundles[i])!);
             File.WriteAllBytes(bundles[i], w.ToBytes());
         }
         // b0 → b1 → … → b4: the deepest dependency loads first, then the rest in order.
         var order = Enumerable.Range(0, Chain).Reverse().Concat(Enumerable.Range(Chain, Bundles - Chain)).ToArray();
+        var dependency = new Kestrel.ModuleDependency
+        {
+            moduleName = "bench",
+            dependency = Enumerable.Range(0, Bundles).ToDictionary(i => $"bench/b{i}.abx", i => i < Chain - 1 ? new[] { $"bench/b{i + 1}.abx" } : []),
+            hash128 = Enumerable.Range(0, Bundles).ToDictionary(i => $"bench/b{i}.abx", i => AssetBundleWriter.ContentHash(File.ReadAllBytes(bundles[i]))),
+            spritenames = new(),
+        };
+        File.WriteAllText(Path.Combine(dir, "bench", "dependency.json"), Kestrel.ModuleJson.Write(dependency));
         return (pngs, bundles, order);
     }
 
@@ -102,6 +117,40 @@ public sealed class BundleLoadBenchmark : IBenchmark
         foreach (var o in opens) o.Item2.assetBundle!.Unload(true);
     }
 
+    /// <summary>A registered resource manager whose data folder is <paramref name="dir"/> (the bundles are its module "bench").</summary>
+    static Kestrel.ResourceManager StartResourceManager(string dir)
+    {
+        Application.platform = RuntimePlatform.LinuxPlayer;
+        Application.persistentDataPath = dir;
+        var manager = Kestrel.AppFacade.Instance.AddManager<Kestrel.ResourceManager>(Kestrel.ManagerName.Resource);
+        manager.Initialize();
+        if (!File.Exists(Kestrel.Util.DataPath + "bench/dependency.json"))
+            throw new InvalidOperationException($"the data folder {Kestrel.Util.DataPath} is not {dir}");
+        return manager;
+    }
+
+    /// <summary>Requests in the order a caller would make them (b0 first): the manager walks the chain itself.</summary>
+    static void ManagerSync(Kestrel.ResourceManager manager)
+    {
+        for (int i = 0; i < Bundles; i++)
+            if (manager.LoadSyncAsset<Texture2D>($"bench/b{i}", $"image{i}") is null) throw new InvalidOperationException("asset failed");
+        UnloadAll(manager);
+    }
+
+    static void ManagerQueued(Kestrel.ResourceManager manager)
+    {
+        int done = 0;
+        for (int i = 0; i < Bundles; i++)
+            manager.LoadAsset<Texture2D>($"bench/b{i}", [$"image{i}"], r => { if (r.Length == 1 && r[0] is Texture2D) done++; }, null);
+        Pump(() => done == Bundles);
+        UnloadAll(manager);
+    }
+
+    static void UnloadAll(Kestrel.ResourceManager manager)
+    {
+        for (int i = 0; i < Bundles; i++) manager.UnloadAssetBundle($"bench/b{i}", true);
+    }
+
     static void Pump(Func<bool> done)
     {
         var until = Stopwatch.StartNew();
@@ -112,7 +161,7 @@ public sealed class BundleLoadBenchmark : IBenchmark
         }
     }
 
-    static (double, double, double) Measure(int rounds, params Action[] runs)
+    static double[] Measure(int rounds, Action[] runs)
     {
         var times = runs.Select(_ => new List<double>()).ToArray();
         for (int i = 0; i < rounds; i++)
@@ -126,7 +175,6 @@ public sealed class BundleLoadBenchmark : IBenchmark
                 times[k].Add(sw.Elapsed.TotalMilliseconds);
             }
         }
-        double Median(List<double> t) { t.Sort(); return t[t.Count / 2]; }
-        return (Median(times[0]), Median(times[1]), Median(times[2]));
+        return times.Select(t => { t.Sort(); return t[t.Count / 2]; }).ToArray();
     }
 }
