@@ -147,11 +147,19 @@ public static class Engine
     static void Raise(Action? handlers, string what)
     {
         if (handlers is null) return;
-        foreach (var d in handlers.GetInvocationList())
+        // A single handler (the usual case) is called without building the invocation list.
+        if (!handlers.HasSingleTarget)
         {
-            try { ((Action)d)(); }
-            catch (Exception e) { Log.Error($"{what} pass failed: {e}"); }
+            foreach (var d in handlers.GetInvocationList()) Call((Action)d, what);
+            return;
         }
+        Call(handlers, what);
+    }
+
+    static void Call(Action a, string what)
+    {
+        try { a(); }
+        catch (Exception e) { Log.Error($"{what} pass failed: {e}"); }
     }
 
     /// <summary>
