@@ -83,7 +83,7 @@ internal static class BundleFormat
             BinaryPrimitives.ReadUInt32LittleEndian(bytes[24..]),
             BinaryPrimitives.ReadUInt32LittleEndian(bytes[28..]),
             BinaryPrimitives.ReadUInt64LittleEndian(bytes[32..]));
-        if (header.DataLength > long.MaxValue / 2 || header.FileLength != fileLength)
+        if (header.TocLength > int.MaxValue || header.DataLength > long.MaxValue / 2 || header.FileLength != fileLength)
             throw new BundleFormatException($"it is {fileLength} bytes long but its header announces {header.FileLength} (truncated or extended)");
         return header;
     }

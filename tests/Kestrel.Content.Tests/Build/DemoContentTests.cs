@@ -125,8 +125,17 @@ public sealed class DemoContentTests : IDisposable
         var centre = panel.texture.GetPixel((int)panel.rect.center.X, (int)panel.rect.center.Y);
         Assert.True(centre.a > 0.99f && centre.b > centre.g, $"the panel's middle is its purple fill, not {centre}");
 
-        var so = lobby.LoadAsset<SceneTemplate>("LobbyPanel")!.Instantiate()!;
-        Assert.NotNull(so.transform.Find("Panel/PlayButton"));
+        var warnings = new List<string>();
+        void OnLine(LogLevel level, string text) { if (level != LogLevel.Info) warnings.Add(text); }
+        Log.LineWritten += OnLine;
+        SceneObject so;
+        try { so = lobby.LoadAsset<SceneTemplate>("LobbyPanel")!.Instantiate()!; }
+        finally { Log.LineWritten -= OnLine; }
+        Assert.Empty(warnings);
+        var play = so.transform.Find("Panel/PlayButton")!;
+        Assert.Same(atlas.GetSprite("button_play"), play.GetComponent<Image>()!.sprite);
+        Assert.Same(common.LoadAsset<Sprite>("close"), so.transform.Find("Panel/Close")!.GetComponent<Image>()!.sprite);
+        Assert.Equal(new System.Numerics.Vector2(260, 96), ((RectTransform)play).sizeDelta);
 
         Engine.Resources.folder = Path.Combine(builtin, "Resources");
         try { Assert.NotNull(Engine.Resources.Load<SceneTemplate>("DemoNotice")); }
