@@ -26,7 +26,7 @@ cleanup() {
 trap cleanup EXIT
 
 url="https://127.0.0.1:$port/"
-"${bench[@]}" hotupdate-download --prepare "$work/served" --url "$url"
+"${bench[@]}" hotupdate-download --prepare "$work/served"
 "${serve[@]}" "$work/served" --port "$port" --cert-out "$work/cert.pem" >"$work/serve.out" 2>"$work/serve.log" &
 server=$!
 for _ in $(seq 1 300); do

@@ -46,7 +46,7 @@ public sealed class ServeCommand : IToolCommand
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; stop.Set(); });
 
-        Console.WriteLine($"serving {dir} at {server.BaseUrl}");
+        Console.WriteLine($"serving {dir} at {server.ContentUrl}");
         if (server.Certificate is not null)
         {
             Console.WriteLine($"certificate SHA-256 fingerprint: {server.Fingerprint}");

@@ -5,25 +5,34 @@ namespace Kestrel.Bench.HotUpdate;
 
 /// <summary>
 /// A module made for measuring: <c>count</c> bundles of pseudo-random bytes (the same bytes every run),
-/// laid out as the content server serves them, with its manifest, dependency file and the module
-/// configuration naming one module "bench".
+/// in the content builder's layout for the base URL <see cref="WebPath"/> of a server, with its
+/// manifest, dependency file and the module configuration naming one module "bench".
 /// </summary>
 static class BenchModule
 {
     public const string Name = "bench";
     public const string Version = "1.0.1";
 
-    /// <summary>The remote folder of the module's files below the served root.</summary>
-    public static string RemoteFolder => $"zamplo_res/pc/1.0.5/{Name}/{Version}/";
+    /// <summary>The path of the App's content server URL on the server.</summary>
+    public const string WebPath = "mivano/gild_4/";
 
-    /// <summary>Writes the served layout under <paramref name="root"/>; the configuration points at <paramref name="baseUrl"/>.</summary>
-    public static IReadOnlyList<string> WriteServed(string root, string baseUrl, int count, long totalBytes)
+    /// <summary>The URL of bundle <paramref name="index"/> on the server at <paramref name="server"/>.</summary>
+    public static string BundleUrl(Uri server, int index) => new Uri(server, $"{WebPath}{RemoteFolder}{Name}/b{index:D3}.abx").AbsoluteUri;
+
+    /// <summary>The remote folder of the module's files below the served folder.</summary>
+    static string RemoteFolder => $"zamplo_res/pc/1.0.5/{Name}/{Version}/";
+
+    /// <summary>
+    /// Writes the served folder under <paramref name="root"/>. The module root names this machine without
+    /// a port, as a default build does; the content server answers it with its own address.
+    /// </summary>
+    public static IReadOnlyList<string> WriteServed(string root, int count, long totalBytes)
     {
         var files = MakeFiles(Path.Combine(root, RemoteFolder), count, totalBytes, out var manifest);
         Write(Path.Combine(root, RemoteFolder, Name, "file.json"), manifest);
         Write(Path.Combine(root, RemoteFolder, Name, "dependency.json"), $"{{\"moduleName\":\"{Name}\",\"dependency\":{{}}}}");
-        Write(Path.Combine(root, "mivano/gild_4/pc/1.0.5/ModuleConfig.txt"),
-            $"{{\"appVersion\":\"1.0.5\",\"updateMode\":1,\"modules\":[{{\"name\":\"{Name}\",\"version\":\"{Version}\",\"url\":\"{baseUrl.TrimEnd('/')}/zamplo_res/\"}}]}}");
+        Write(Path.Combine(root, "pc/1.0.5/ModuleConfig.txt"),
+            $"{{\"appVersion\":\"1.0.5\",\"updateMode\":1,\"modules\":[{{\"name\":\"{Name}\",\"version\":\"{Version}\",\"url\":\"https://127.0.0.1/{WebPath}zamplo_res/\"}}]}}");
         return files;
     }
 

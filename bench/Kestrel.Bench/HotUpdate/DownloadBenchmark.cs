@@ -9,7 +9,7 @@ namespace Kestrel.Bench.HotUpdate;
 /// Downloading a module of 40 bundles (100 MB) over loopback HTTPS, two transfers at a time: the
 /// update manager with the frame pacing off, against curl fetching the same 40 URLs two at a time.
 /// Serves the module itself, or uses a running content server (--url, with --cert its certificate).
-/// "--prepare DIR --url URL" only writes the served folder for such a server.
+/// "--prepare DIR" only writes the folder for such a server to serve.
 /// </summary>
 public sealed class DownloadBenchmark : IBenchmark
 {
@@ -24,9 +24,8 @@ public sealed class DownloadBenchmark : IBenchmark
         string? url = Value(args, "--url"), cert = Value(args, "--cert"), prepare = Value(args, "--prepare");
         if (prepare is not null)
         {
-            if (url is null) { Console.Error.WriteLine("--prepare needs --url, the base URL the server will have"); return 2; }
-            BenchModule.WriteServed(prepare, url, Bundles, TotalBytes);
-            Console.WriteLine($"bench module written to {prepare} for {url}");
+            BenchModule.WriteServed(prepare, Bundles, TotalBytes);
+            Console.WriteLine($"bench module written to {prepare}");
             return 0;
         }
 
@@ -36,10 +35,10 @@ public sealed class DownloadBenchmark : IBenchmark
         {
             if (url is null)
             {
-                string served = Directory.CreateDirectory(Path.Combine(work, "served")).FullName;
+                string served = Path.Combine(work, "served");
+                BenchModule.WriteServed(served, Bundles, TotalBytes);
                 own = ContentServer.Start(new ContentServerOptions { Root = served, RequestLog = _ => { } });
                 url = own.BaseUrl.AbsoluteUri;
-                BenchModule.WriteServed(served, url, Bundles, TotalBytes);
                 cert = Path.Combine(work, "cert.pem");
                 File.WriteAllText(cert, own.Certificate!.ExportCertificatePem());
             }
@@ -50,7 +49,7 @@ public sealed class DownloadBenchmark : IBenchmark
                 CertificatePins.Pin(baseUri, X509Certificate2.CreateFromPem(File.ReadAllText(cert)));
             }
 
-            var urls = Enumerable.Range(0, Bundles).Select(i => new Uri(baseUri, $"{BenchModule.RemoteFolder}{BenchModule.Name}/b{i:D3}.abx").AbsoluteUri).ToArray();
+            var urls = Enumerable.Range(0, Bundles).Select(i => BenchModule.BundleUrl(baseUri, i)).ToArray();
             double curl = Peer.Best(3, () => Curl(urls, cert, Path.Combine(work, "curl")));
             int run = 0;
             double ours = Peer.Best(3, () =>

@@ -11,12 +11,13 @@ static class UpdateRun
 {
     public readonly record struct Result(double Seconds, double LongestFrameMs, bool Ok, int Frames);
 
-    public static Result Run(string webUrl, string dataDir)
+    /// <param name="serverUrl">The server's root; the content is at <see cref="BenchModule.WebPath"/> below it.</param>
+    public static Result Run(string serverUrl, string dataDir)
     {
         // Every transfer logs a few lines; only problems are shown while measuring.
         Log.ConsoleLevel = LogLevel.Warning;
         Application.persistentDataPath = dataDir;
-        AppConst.WebUrl = webUrl.TrimEnd('/') + "/mivano/gild_4/";
+        AppConst.WebUrl = serverUrl.TrimEnd('/') + "/" + BenchModule.WebPath;
         AppConst.downloadResRootPath = "";
         Application.targetFrameRate = -1;
         Engine.Engine.Reset(new RealClock());

@@ -20,8 +20,8 @@ public sealed class VerifyBenchmark : IBenchmark
         try
         {
             string served = Path.Combine(work, "served"), data = Path.Combine(work, "data");
-            using var server = ContentServer.Start(new ContentServerOptions { Root = Directory.CreateDirectory(served).FullName, PlainHttp = true, RequestLog = _ => { } });
-            BenchModule.WriteServed(served, server.BaseUrl.AbsoluteUri, files, mb * 1024L * 1024);
+            BenchModule.WriteServed(served, files, mb * 1024L * 1024);
+            using var server = ContentServer.Start(new ContentServerOptions { Root = served, PlainHttp = true, RequestLog = _ => { } });
             var installed = BenchModule.WriteInstalled(data, files, mb * 1024L * 1024);
             long bytes = installed.Sum(p => new FileInfo(p).Length);
 

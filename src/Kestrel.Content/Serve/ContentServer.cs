@@ -25,16 +25,20 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
 
     readonly string m_Root;
 
-    ContentServer(WebApplication app, string root, Uri baseUrl, X509Certificate2? certificate)
+    ContentServer(WebApplication app, string root, Uri baseUrl, string mount, X509Certificate2? certificate)
     {
         m_App = app;
         m_Root = root;
         BaseUrl = baseUrl;
+        ContentUrl = new Uri(baseUrl, mount + "/");
         Certificate = certificate;
     }
 
     /// <summary>The server's root, ending in "/", e.g. https://127.0.0.1:8443/.</summary>
     public Uri BaseUrl { get; }
+
+    /// <summary>Where the folder is served, ending in "/": the server's root, or the path its build was made for (https://127.0.0.1:8443/mivano/gild_4/).</summary>
+    public Uri ContentUrl { get; }
 
     /// <summary>The certificate made at start; null for plain HTTP.</summary>
     public X509Certificate2? Certificate { get; }
@@ -65,22 +69,28 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         });
         var app = builder.Build();
         Uri? origin = null;
-        app.Use((context, next) => LogRequest(context, next, log));
         var files = new PhysicalFileProvider(root);
         app.Lifetime.ApplicationStopped.Register(files.Dispose);
-        app.Use((context, next) => ServeModuleConfig(context, next, files, origin!));
-        app.UseStaticFiles(new StaticFileOptions
+        void Content(IApplicationBuilder branch)
         {
-            FileProvider = files,
-            ServeUnknownFileTypes = true,
-            DefaultContentType = "application/octet-stream",
-            ContentTypeProvider = ContentTypes(),
-        });
-        app.Run(context =>
+            branch.Use((context, next) => ServeModuleConfig(context, next, files, origin!));
+            branch.UseStaticFiles(new StaticFileOptions
+            {
+                FileProvider = files,
+                ServeUnknownFileTypes = true,
+                DefaultContentType = "application/octet-stream",
+                ContentTypeProvider = ContentTypes(),
+            });
+            branch.Run(NotFound);
+        }
+        string mount = ContentMount.Find(root);
+        app.Use((context, next) => LogRequest(context, next, log));
+        if (mount.Length == 0) Content(app);
+        else
         {
-            context.Response.StatusCode = StatusCodes.Status404NotFound;
-            return Task.CompletedTask;
-        });
+            app.Map(mount, Content);
+            app.Run(NotFound);
+        }
         app.StartAsync().GetAwaiter().GetResult();
 
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
@@ -92,7 +102,7 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         var host = reach.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{reach}]" : reach.ToString();
         var baseUrl = new Uri($"{(certificate is null ? "http" : "https")}://{host}:{port}/");
         origin = baseUrl;
-        return new ContentServer(app, root, baseUrl, certificate);
+        return new ContentServer(app, root, baseUrl, mount, certificate);
     }
 
     /// <summary>
@@ -101,14 +111,13 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
     /// </summary>
     public IReadOnlyList<Uri> WebUrls()
     {
-        var options = new EnumerationOptions { RecurseSubdirectories = true, MaxRecursionDepth = 8, IgnoreInaccessible = true };
         var urls = new List<Uri>();
-        foreach (var file in Directory.EnumerateFiles(m_Root, ModuleConfigRewriter.FileName, options).Order(StringComparer.Ordinal))
+        foreach (var file in ContentMount.ModuleConfigs(m_Root))
         {
             var parts = Path.GetRelativePath(m_Root, Path.GetDirectoryName(file)!).Split(Path.DirectorySeparatorChar);
             if (parts.Length < 2 || parts[0] == ".") continue;
             var path = string.Join('/', parts[..^2].Select(Uri.EscapeDataString));
-            urls.Add(new Uri(BaseUrl, path.Length == 0 ? "" : path + "/"));
+            urls.Add(new Uri(ContentUrl, path.Length == 0 ? "" : path + "/"));
         }
         return urls;
     }
@@ -131,6 +140,12 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         context.Response.ContentType = "text/plain; charset=utf-8";
         context.Response.ContentLength = bytes.Length;
         if (HttpMethods.IsGet(context.Request.Method)) await context.Response.Body.WriteAsync(bytes, context.RequestAborted);
+    }
+
+    static Task NotFound(HttpContext context)
+    {
+        context.Response.StatusCode = StatusCodes.Status404NotFound;
+        return Task.CompletedTask;
     }
 
     static FileExtensionContentTypeProvider ContentTypes()

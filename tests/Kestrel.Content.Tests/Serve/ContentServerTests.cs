@@ -78,14 +78,21 @@ public sealed class ContentServerTests : IDisposable
     }
 
     [Fact]
-    public async Task Module_urls_naming_this_machine_are_answered_with_the_servers_own_address()
+    public async Task A_build_is_served_at_its_base_path_with_module_urls_naming_this_machine_moved_to_the_server()
     {
-        File.WriteAllText(Path.Combine(m_Root, "mivano/gild_4/pc/1.0.5/ModuleConfig.txt"),
+        // The builder's layout for base URL https://127.0.0.1/mivano/gild_4/: the configuration under
+        // pc/1.0.5/, the module roots under zamplo_res/.
+        Directory.Delete(Path.Combine(m_Root, "mivano"), recursive: true);
+        Directory.CreateDirectory(Path.Combine(m_Root, "pc/1.0.5"));
+        File.WriteAllText(Path.Combine(m_Root, "pc/1.0.5/ModuleConfig.txt"),
             "{\"appVersion\":\"1.0.5\",\"modules\":[{\"name\":\"base\",\"version\":\"1.0.2\",\"url\":\"https://127.0.0.1/mivano/gild_4/zamplo_res/\"}," +
             "{\"name\":\"hall\",\"version\":\"1.0.1\",\"url\":\"https://cdn.example.com/zamplo_res/\"}],\"connectUrlList\":[\"http://localhost:9/\",\"https://mirror.example.com/\"]}");
         await using var server = Start(plainHttp: true);
+        Assert.Equal(new Uri(server.BaseUrl, "mivano/gild_4/"), server.ContentUrl);
+        Assert.Equal(new[] { server.ContentUrl }, server.WebUrls());
+
         using var client = new HttpClient();
-        var text = await client.GetStringAsync(new Uri(server.BaseUrl, "mivano/gild_4/pc/1.0.5/ModuleConfig.txt?v=1"));
+        var text = await client.GetStringAsync(new Uri(server.ContentUrl, "pc/1.0.5/ModuleConfig.txt?v=1"));
         var doc = System.Text.Json.JsonDocument.Parse(text).RootElement;
         string own = server.BaseUrl.AbsoluteUri.TrimEnd('/');
         Assert.Equal(own + "/mivano/gild_4/zamplo_res/", doc.GetProperty("modules")[0].GetProperty("url").GetString());
@@ -93,7 +100,10 @@ public sealed class ContentServerTests : IDisposable
         Assert.Equal(own + "/", doc.GetProperty("connectUrlList")[0].GetString());
         Assert.Equal("https://mirror.example.com/", doc.GetProperty("connectUrlList")[1].GetString());
         Assert.Equal("1.0.5", doc.GetProperty("appVersion").GetString());
-        Assert.Equal(new[] { new Uri(server.BaseUrl, "mivano/gild_4/") }, server.WebUrls());
+
+        var bundle = own + "/mivano/gild_4/zamplo_res/pc/1.0.5/base/1.0.2/base/luacore.abx";
+        Assert.Equal(new byte[] { 1, 2, 3, 4, 5 }, await client.GetByteArrayAsync(bundle));
+        Assert.Equal(HttpStatusCode.NotFound, (await client.GetAsync(own + "/zamplo_res/pc/1.0.5/base/1.0.2/base/luacore.abx")).StatusCode);
     }
 
     [Fact]
