@@ -64,7 +64,8 @@ public static class Program
             Screen.safeArea = new Rect(l, b, Screen.width - l - r, Screen.height - t - b);
 
         SceneManager.Register("start", StartScene.Build);
-        int first = 0;
+        int gallery = SceneManager.Register("gallery", GalleryScene.Build);
+        int first = options.Scene == "gallery" ? gallery : 0;
         Log.Info($"Kestrel starting: scene {options.Scene}, data folder {Application.persistentDataPath}, content server {AppConst.WebUrl}");
         SceneManager.LoadImmediate(first);
 

@@ -13,6 +13,7 @@ public sealed class RaylibBackend : IBackend
     static readonly (KeyboardKey key, KeyCode code)[] s_keys = BuildKeyMap();
     bool m_Open;
     bool m_Minimised;
+    GLDevice? m_Device;
 
     /// <summary>Colour the frame is cleared to before anything is drawn.</summary>
     public Color ClearColor { get; set; } = new(0.07f, 0.05f, 0.12f, 1f);
@@ -29,6 +30,20 @@ public sealed class RaylibBackend : IBackend
         Raylib.SetTargetFPS(0);
         m_Open = true;
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        try
+        {
+            m_Device = new GLDevice();
+            GraphicsDevice.current = m_Device;
+            if (GLDevice.StencilBits() == 0)
+                Log.Warning("the window has no stencil buffer; stencil masks will not clip (rectangle masks still do)");
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException or InvalidOperationException)
+        {
+            Raylib.CloseWindow();
+            m_Open = false;
+            throw new InvalidOperationException($"the window's OpenGL context cannot draw the UI: {e.Message}", e);
+        }
+        Clipboard.Connect(() => Raylib.GetClipboardText_() ?? "", text => Raylib.SetClipboardText(text));
     }
 
     public bool CloseRequested => m_Open && Raylib.WindowShouldClose();
@@ -97,6 +112,13 @@ public sealed class RaylibBackend : IBackend
     {
         if (!m_Open) return;
         m_Open = false;
+        if (m_Device is not null)
+        {
+            if (ReferenceEquals(GraphicsDevice.current, m_Device)) GraphicsDevice.current = new HeadlessDevice();
+            m_Device.Dispose();
+            m_Device = null;
+        }
+        Clipboard.Disconnect();
         Raylib.CloseWindow();
     }
 

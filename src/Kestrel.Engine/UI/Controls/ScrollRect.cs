@@ -106,6 +106,8 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
     protected internal override void LateUpdate()
     {
         if (!hasContent) return;
+        // Bounds must come from this frame's layout, not from a content that has not been sized yet.
+        if (LayoutRebuilder.hasPending) LayoutRebuilder.RebuildDirty();
         UpdateBounds();
         float dt = Time.unscaledDeltaTime;
         var offset = CalculateOffset(Vector2.Zero);

@@ -31,6 +31,9 @@ public static class LayoutRebuilder
         finally { s_Rebuilding = was; }
     }
 
+    /// <summary>Whether some layout waits for the next layout pass.</summary>
+    internal static bool hasPending => s_Dirty.Count > 0;
+
     internal static void RebuildDirty()
     {
         if (s_Dirty.Count == 0) return;
