@@ -27,6 +27,7 @@ public class Image : Graphic, ILayoutElement
 
     public Sprite? sprite { get => m_Sprite; set { if (!ReferenceEquals(m_Sprite, value)) { m_Sprite = value; SetAllDirty(); } } }
     /// <summary>A sprite shown instead of <see cref="sprite"/> while set (selectables swap it).</summary>
+    [TemplateIgnore] // reads back as the sprite when unset: copying it would pin the sprite of every clone
     public Sprite? overrideSprite { get => m_OverrideSprite ?? m_Sprite; set { if (!ReferenceEquals(m_OverrideSprite, value)) { m_OverrideSprite = value; SetAllDirty(); } } }
     public Type type { get => m_Type; set { if (m_Type != value) { m_Type = value; SetAllDirty(); } } }
     public FillMethod fillMethod { get => m_FillMethod; set { if (m_FillMethod != value) { m_FillMethod = value; m_FillOrigin = 0; SetVerticesDirty(); } } }

@@ -130,6 +130,19 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
+    public void ACloneOfAnImageShowsTheSpriteItIsGivenLater()
+    {
+        Sprite Make() => new(new Texture2D(2, 2), new Rect(0, 0, 2, 2), new Vector2(0.5f, 0.5f));
+        var original = new SceneObject("Icon", typeof(RectTransform));
+        original.AddComponent<Image>().sprite = Make();
+        var copy = global::Kestrel.Engine.Templates.Clone(original)!;
+        var other = Make();
+        copy.GetComponent<Image>()!.sprite = other;
+        Assert.Same(other, copy.GetComponent<Image>()!.overrideSprite);
+        Assert.DoesNotContain("overrideSprite", System.Text.Encoding.UTF8.GetString(TemplateDocument.FromSceneObject(original).ToJson()));
+    }
+
+    [Fact]
     public void ALiveTreeWrittenAsATemplateInstantiatesTheSame()
     {
         var bytes = BundleFixtures.EveryKind().ToBytes();
