@@ -7,26 +7,24 @@ internal static class TypeResolver
 {
     static readonly object s_lock = new();
     static readonly Dictionary<string, Type> s_types = new(StringComparer.Ordinal);
-    static int s_scannedAssemblies;
+    static readonly HashSet<Assembly> s_scanned = new();
 
     public static Type? Find(string fullName)
     {
         lock (s_lock)
         {
             if (s_types.TryGetValue(fullName, out var t)) return t;
-            var assemblies = AppDomain.CurrentDomain.GetAssemblies();
-            if (assemblies.Length == s_scannedAssemblies) return null;
-            s_scannedAssemblies = assemblies.Length;
-            foreach (var a in assemblies)
+            // Only assemblies loaded since the last miss are read.
+            foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
             {
-                if (a.IsDynamic) continue;
-                foreach (var type in ExportedComponentTypes(a)) s_types.TryAdd(type.FullName!, type);
+                if (a.IsDynamic || !s_scanned.Add(a)) continue;
+                foreach (var type in ComponentTypes(a)) s_types.TryAdd(type.FullName!, type);
             }
             return s_types.GetValueOrDefault(fullName);
         }
     }
 
-    static IEnumerable<Type> ExportedComponentTypes(Assembly a)
+    static IEnumerable<Type> ComponentTypes(Assembly a)
     {
         Type[] types;
         try { types = a.GetTypes(); }
