@@ -13,7 +13,7 @@ public static class EmbeddedContentServer
     {
         var server = ContentServer.Start(new ContentServerOptions { Root = builtDir });
         CertificatePins.Pin(server.BaseUrl, server.Certificate!);
-        Log.Info($"embedded content server at {server.BaseUrl} serving {Path.GetFullPath(builtDir)} (certificate SHA-256 {server.Fingerprint})");
+        Log.Info($"embedded content server at {server.ContentUrl} serving {Path.GetFullPath(builtDir)} (certificate SHA-256 {server.Fingerprint})");
         return server;
     }
 }
