@@ -264,6 +264,22 @@ public sealed class AssetBundle : EngineObject
 
     // ---- unloading ----
 
+    /// <summary>Forgets and destroys one asset taken from this bundle; a later load decodes it again. False when it is not one of this bundle's.</summary>
+    internal bool Release(EngineObject asset)
+    {
+        foreach (var slot in m_Slots)
+        {
+            lock (slot)
+            {
+                if (!ReferenceEquals(slot.asset, asset)) continue;
+                slot.asset = null;
+            }
+            DestroyImmediate(asset);
+            return true;
+        }
+        return false;
+    }
+
     /// <summary>
     /// Closes the bundle. With <paramref name="unloadAllLoadedObjects"/> the assets already taken from it are
     /// destroyed too (objects showing them then show nothing); without, they stay usable.

@@ -32,6 +32,28 @@ public static class Resources
 
     public static T? Load<T>(string path) where T : EngineObject => Load(path, typeof(T)) as T;
 
+    /// <summary>
+    /// Frees one asset taken from a bundle or the built-in resources: it is destroyed (holders see it missing)
+    /// and loading it again decodes it anew. Scripts read this way keep only their compiled form in memory.
+    /// Other objects are left alone (with a warning).
+    /// </summary>
+    public static void UnloadAsset(EngineObject? asset)
+    {
+        if (!EngineObject.IsAlive(asset)) return;
+        if (asset is SceneObject or Component)
+        {
+            Log.Warning($"Resources.UnloadAsset: '{asset.name}' is a scene object or component, not an asset; destroy it instead");
+            return;
+        }
+        var origin = AssetReference.Of(asset);
+        AssetBundle? bundle;
+        if (origin is null) bundle = null;
+        else if (origin.builtin) lock (s_lock) bundle = s_bundle;
+        else bundle = AssetBundle.FindLoaded(origin.bundle!);
+        if (bundle is null || !bundle.Release(asset))
+            Log.Warning($"Resources.UnloadAsset: '{asset.name}' was not loaded from a bundle that is still loaded; nothing to free");
+    }
+
     /// <summary>The built-in asset at that path, or null; a missing or damaged resources bundle is logged.</summary>
     public static EngineObject? Load(string path, Type type)
     {

@@ -227,6 +227,20 @@ public sealed class AssetBundleTests : IDisposable
     }
 
     [Fact]
+    public void AnAssetFreedOnItsOwnIsDecodedAgainOnTheNextLoad()
+    {
+        var bundle = AssetBundle.LoadFromMemory(BundleFixtures.EveryKind().ToBytes())!;
+        var script = bundle.LoadAsset<TextAsset>("Network.lua.bytes")!;
+        var coin = bundle.LoadAsset<Sprite>("coin")!;
+        Resources.UnloadAsset(script);
+        Assert.True(script == null);
+        var again = bundle.LoadAsset<TextAsset>("Network.lua.bytes")!;
+        Assert.NotSame(script, again);
+        Assert.Equal("print('hi')", again.text);
+        Assert.Same(coin, bundle.LoadAsset<Sprite>("coin"));
+    }
+
+    [Fact]
     public void ABundleOfTheSameNameLoadsOnceAtATime()
     {
         var bytes = BundleFixtures.EveryKind().ToBytes();
