@@ -83,7 +83,7 @@ public sealed partial class UpdateManager
         ulong totalBytes = 0;
         downloadingFiles.Clear();
         m_Rejected.Clear();
-        var requestManager = RequestManager;
+        var requestManager = webRequestManager ?? WebRequestManager.Instance;
         if (requestManager is null)
         {
             Log.Error($"module {name} cannot be downloaded: no request manager ({ManagerName.UWR}) is registered");

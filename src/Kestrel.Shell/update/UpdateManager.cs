@@ -254,6 +254,4 @@ public sealed partial class UpdateManager : Manager
         m.CreateModuleConfig();
         return m;
     }
-
-    WebRequestManager? RequestManager => AppFacade.Instance.GetManager<WebRequestManager>(ManagerName.UWR) ?? WebRequestManager.Instance;
 }
