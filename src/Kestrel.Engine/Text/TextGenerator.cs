@@ -30,7 +30,6 @@ public sealed class TextGenerator
     readonly List<Texture2D> m_Textures = new();
     string m_Display = "";
     FontFace? m_Primary;
-    bool m_MissingLogged;
 
     /// <summary>Four vertices per character of the shown lines, in the rectangle's local space (pivot at 0).</summary>
     public IReadOnlyList<UIVertex> verts => m_Verts;
@@ -86,11 +85,7 @@ public sealed class TextGenerator
     {
         if (font is not null && !EngineObject.IsAlive(font))
         {
-            if (!m_MissingLogged)
-            {
-                m_MissingLogged = true;
-                Log.Error("a text's font asset is missing (destroyed or unloaded); its characters are drawn as boxes. Check the asset bundle that provides the font");
-            }
+            Placeholders.ReportMissing($"the font asset '{font.name}' of a text is missing (destroyed or unloaded); its characters are drawn as boxes. Check the asset bundle that provides the font");
             return null;
         }
         var f = font ?? FontLibrary.defaultFont;
