@@ -62,7 +62,11 @@ public static class Log
             {
                 try { Console.Error.WriteLine(line); } catch (IOException) { }
             }
-            try { s_file?.WriteLine(line); } catch (IOException) { }
+            if (s_file is not null)
+            {
+                try { s_file.WriteLine(line); }
+                catch (IOException e) { DropFile(e); }
+            }
         }
         LineWritten?.Invoke(level, message);
     }
@@ -76,6 +80,20 @@ public static class Log
 
     public static void Flush()
     {
-        lock (s_lock) s_file?.Flush();
+        lock (s_lock)
+        {
+            try { s_file?.Flush(); }
+            catch (IOException e) { DropFile(e); }
+        }
+    }
+
+    /// <summary>A log file that cannot be written any more is closed once, with a line on the console.</summary>
+    static void DropFile(IOException e)
+    {
+        try { Console.Error.WriteLine($"log: writing {s_filePath} failed ({e.Message}); the log goes to the console only from now on"); }
+        catch (IOException) { }
+        try { s_file?.Dispose(); } catch (IOException) { }
+        s_file = null;
+        s_filePath = null;
     }
 }

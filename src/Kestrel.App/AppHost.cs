@@ -1,0 +1,109 @@
+using Kestrel.Content.Serve;
+using Kestrel.Engine;
+
+namespace Kestrel.App;
+
+/// <summary>
+/// One run of the App: sets up the log, the data folder, the content server, the backend and the first
+/// scene; runs frames; shuts everything down. The program and the end-to-end tests both use it.
+/// </summary>
+public sealed class AppHost : IDisposable
+{
+    ContentServer? m_ContentServer;
+    bool m_Disposed;
+
+    AppHost(AppOptions options) { Options = options; }
+
+    public AppOptions Options { get; }
+
+    /// <summary>The embedded content server, when this run started one.</summary>
+    public ContentServer? ContentServer => m_ContentServer;
+
+    /// <summary>Sets the App up; null (with the reason logged or printed) when it cannot start.</summary>
+    public static AppHost? Start(AppOptions options, IClock? clock = null)
+    {
+        try
+        {
+            if (options.LogFile is not null) Log.SetFile(options.LogFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Kestrel: cannot write the log file {options.LogFile}: {e.Message}");
+            return null;
+        }
+
+        try
+        {
+            var dataDir = Path.GetFullPath(options.DataDir ?? Application.DefaultDataPath());
+            Directory.CreateDirectory(dataDir);
+            Application.persistentDataPath = dataDir;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Error($"cannot use the data folder {options.DataDir}: {e.Message}; pass a writable folder with --data-dir");
+            return null;
+        }
+
+        var host = new AppHost(options);
+        if (options.WebUrl is not null) AppConst.WebUrl = options.WebUrl;
+        else if (options.Scene == "start") host.m_ContentServer = EmbeddedServers.StartContent(options.ContentDir);
+
+        IBackend backend;
+        try
+        {
+            backend = options.Headless ? new HeadlessBackend() : new RaylibBackend(options.Width, options.Height, "Kestrel");
+        }
+        catch (Exception e)
+        {
+            Log.Error($"the window could not be opened: {e.Message}. Run under a display (or Xvfb), or pass --headless");
+            host.m_ContentServer?.Dispose();
+            return null;
+        }
+        Engine.Engine.Reset(clock ?? new RealClock(), backend);
+        if (options.Headless) Screen.SetSize(options.Width, options.Height);
+        if (options.Notch is var (l, r, t, b))
+            Screen.safeArea = new Rect(l, b, Screen.width - l - r, Screen.height - t - b);
+
+        SceneManager.Register("start", StartScene.Build);
+        int gallery = SceneManager.Register("gallery", GalleryScene.Build);
+        Log.Info($"Kestrel starting: scene {options.Scene}, data folder {Application.persistentDataPath}, content server {AppConst.WebUrl}");
+        SceneManager.LoadImmediate(options.Scene == "gallery" ? gallery : 0);
+        return host;
+    }
+
+    /// <summary>Runs frames in real time until quit or the frame and time limits of the options.</summary>
+    public void Run() => Engine.Engine.Run(Options.Frames, Options.Seconds);
+
+    /// <summary>Runs frames until <paramref name="done"/> holds, the application quits, or the time-out passes.</summary>
+    public bool RunUntil(Func<bool> done, TimeSpan timeout)
+    {
+        var end = DateTime.UtcNow + timeout;
+        while (!Engine.Engine.QuitRequested && DateTime.UtcNow < end)
+        {
+            Engine.Engine.Step();
+            if (done()) return true;
+            Thread.Sleep(1);
+        }
+        return done();
+    }
+
+    /// <summary>Writes the screenshot the options ask for.</summary>
+    public void SaveScreenshot()
+    {
+        if (Options.Screenshot is not null && !Engine.Engine.Backend.SaveScreenshot(Options.Screenshot))
+            Log.Error($"no screenshot was written to {Options.Screenshot}");
+    }
+
+    public void Dispose()
+    {
+        if (m_Disposed) return;
+        m_Disposed = true;
+        try { Engine.Engine.Shutdown(); }
+        finally
+        {
+            m_ContentServer?.Dispose();
+            Log.Info("Kestrel stopped");
+            Log.Flush();
+        }
+    }
+}
