@@ -9,9 +9,13 @@ public static class InstalledFile
 {
     public const string PartialFolder = ".partial";
 
-    /// <summary>The temporary file of transfer <paramref name="index"/> of a module update.</summary>
-    public static string PartialPath(string dataPath, string moduleName, int index) =>
-        dataPath + PartialFolder + "/" + moduleName + "-" + index + ".part";
+    /// <summary>
+    /// The temporary file of transfer <paramref name="index"/> of the module update <paramref name="update"/>.
+    /// Each update has its own names: a transfer of an earlier, failed update that is still running never
+    /// shares a file with the next one.
+    /// </summary>
+    public static string PartialPath(string dataPath, string moduleName, string update, int index) =>
+        dataPath + PartialFolder + "/" + moduleName + "-" + update + "-" + index + ".part";
 
     /// <summary>Writes <paramref name="bytes"/> to <paramref name="path"/> through a temporary file; failures are raised.</summary>
     public static void Write(string path, byte[] bytes)

@@ -105,7 +105,7 @@ public sealed partial class UpdateManager
             if (data.MatchesMD5(md5)) continue;
             totalBytes += data.GetSizeBytes();
             string url = string.Format("{0}{1}/{2}/{3}?v={4}", baseUrl, name, remote.version, key, stamp);
-            BeginDownload(url, localPath, data, InstalledFile.PartialPath(dataPath, name, i), requestManager);
+            BeginDownload(url, localPath, data, InstalledFile.PartialPath(dataPath, name, stamp, i), requestManager);
         }
         if (ReferenceEquals(m_Verification, digests)) m_Verification = null;
         digests.Dispose();
