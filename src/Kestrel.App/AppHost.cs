@@ -66,10 +66,22 @@ public sealed class AppHost : IDisposable
 
         SceneManager.Register("start", StartScene.Build);
         int gallery = SceneManager.Register("gallery", GalleryScene.Build);
+        int blank = SceneManager.Register("blank", () => new SceneObject("Camera").AddComponent<Camera>());
         Log.Info($"Kestrel starting: scene {options.Scene}, data folder {Application.persistentDataPath}, content server {AppConst.WebUrl}");
-        SceneManager.LoadImmediate(options.Scene == "gallery" ? gallery : 0);
+        SceneManager.LoadImmediate(options.Scene switch { "gallery" => gallery, "blank" => blank, _ => 0 });
+        Engine.Engine.FrameEnded += LogFirstFrame;
         return host;
     }
+
+    static void LogFirstFrame()
+    {
+        Engine.Engine.FrameEnded -= LogFirstFrame;
+        Log.Info($"first frame done, {SinceProcessStart():F0} ms after the process started");
+    }
+
+    /// <summary>Milliseconds since this process started.</summary>
+    public static double SinceProcessStart() =>
+        (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
     /// <summary>Runs frames in real time until quit or the frame and time limits of the options.</summary>
     public void Run() => Engine.Engine.Run(Options.Frames, Options.Seconds);

@@ -33,7 +33,7 @@ public sealed record AppOptions
         var screenshot = new Option<string>("--screenshot") { Description = "write the last frame as PNG (windowed)", HelpName = "FILE" };
         var webUrl = new Option<string>("--web-url") { Description = "the content server's base URL (default: the embedded server)", HelpName = "URL" };
         var notch = new Option<string>("--notch") { Description = "a simulated display cut-out in pixels", HelpName = "L,R,T,B" };
-        var scene = new Option<string>("--scene") { Description = "the scene to start: start (default) or gallery", HelpName = "NAME" };
+        var scene = new Option<string>("--scene") { Description = "the scene to start: start (default), gallery, or blank (nothing loaded)", HelpName = "NAME" };
         var contentDir = new Option<string>("--content-dir") { Description = "the built content the embedded server serves (default: build/content)", HelpName = "DIR" };
         var root = new RootCommand("Kestrel — the game shell") { headless, frames, seconds, dataDir, logFile, size, screenshot, webUrl, notch, scene, contentDir };
 
@@ -77,7 +77,7 @@ public sealed record AppOptions
         }
         if (o.WebUrl is not null && !(Uri.TryCreate(o.WebUrl, UriKind.Absolute, out var u) && (u.Scheme == "http" || u.Scheme == "https")))
         { error = $"--web-url '{o.WebUrl}' is not an http or https URL"; return null; }
-        if (o.Scene is not ("start" or "gallery")) { error = $"--scene '{o.Scene}' is not a scene (start, gallery)"; return null; }
+        if (o.Scene is not ("start" or "gallery" or "blank")) { error = $"--scene '{o.Scene}' is not a scene (start, gallery, blank)"; return null; }
         return o;
     }
 }

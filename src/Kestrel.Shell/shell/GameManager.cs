@@ -57,6 +57,7 @@ public sealed class GameManager : Manager
             return;
         }
         initialize = true;
+        Log.Info("Game.OnInitOK done: the scripts run the game from here");
     }
 
     protected override void OnApplicationPause(bool paused)

@@ -1,0 +1,93 @@
+using System.Diagnostics;
+
+namespace Kestrel.Bench;
+
+/// <summary>
+/// Time from process start to Game.OnInitOK with every module current (headless, embedded content
+/// server), against the time from process start to the first frame of a run that loads no content.
+/// </summary>
+public sealed class StartupBench : IBenchmark
+{
+    public string Name => "startup";
+    public string Description => "process start to Game.OnInitOK (modules current) vs to the first frame of a blank run";
+
+    public int Run(string[] args)
+    {
+        int rounds = args.Length > 0 ? int.Parse(args[0]) : 7;
+        var app = FindApp();
+        if (app is null)
+        {
+            Console.Error.WriteLine("the App is not built: run `dotnet build Kestrel.slnx -c Release && scripts/build-content.sh Release` first");
+            return 1;
+        }
+        var dataDir = Path.Combine(Path.GetTempPath(), "kestrel-startup-bench-" + Environment.ProcessId);
+        Directory.CreateDirectory(dataDir);
+        try
+        {
+            // One run to bring every module current; the measured runs then download nothing.
+            if (Measure(app, $"--headless --seconds 60 --data-dir {dataDir}", "Game.OnInitOK done") is null)
+            {
+                Console.Error.WriteLine("the first run did not reach Game.OnInitOK; see its log");
+                return 1;
+            }
+            var init = new List<double>();
+            var blank = new List<double>();
+            for (int i = 0; i < rounds; i++)
+            {
+                if (Measure(app, $"--headless --seconds 60 --data-dir {dataDir}", "Game.OnInitOK done") is double a) init.Add(a);
+                if (Measure(app, $"--headless --scene blank --seconds 60 --data-dir {dataDir}", "first frame done") is double b) blank.Add(b);
+            }
+            double mi = Median(init), mb = Median(blank);
+            Console.WriteLine($"rounds: {rounds}");
+            Console.WriteLine($"start → Game.OnInitOK (modules current): {mi,8:F0} ms");
+            Console.WriteLine($"start → first frame, nothing loaded:     {mb,8:F0} ms");
+            Console.WriteLine($"ratio: {mi / mb:F2} (goal ≤ 1.50)");
+            return 0;
+        }
+        finally
+        {
+            try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>Milliseconds from starting the App until it logs the marker; null when it never does.</summary>
+    static double? Measure(string app, string arguments, string marker)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add(app);
+        foreach (var a in arguments.Split(' ')) psi.ArgumentList.Add(a);
+        var watch = Stopwatch.StartNew();
+        using var p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        double? found = null;
+        string? line;
+        while ((line = p.StandardError.ReadLine()) != null)
+        {
+            if (line.Contains(marker)) { found = watch.Elapsed.TotalMilliseconds; break; }
+        }
+        try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+        p.WaitForExit(10_000);
+        return found;
+    }
+
+    static double Median(List<double> xs)
+    {
+        if (xs.Count == 0) return double.NaN;
+        var s = xs.OrderBy(x => x).ToList();
+        return s[s.Count / 2];
+    }
+
+    static string? FindApp()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            foreach (var cfg in new[] { "Release", "Debug" })
+            {
+                var p = Path.Combine(d.FullName, "src", "Kestrel.App", "bin", cfg, "net10.0", "Kestrel.dll");
+                if (File.Exists(p)) return p;
+            }
+        }
+        return null;
+    }
+}
