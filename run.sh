@@ -3,7 +3,7 @@
 # Extra arguments go to the App (see README for its flags).
 set -euo pipefail
 cd "$(dirname "$0")"
-source scripts/setup.sh
+bash scripts/setup.sh
 dotnet build Kestrel.slnx -c Release -nologo -v q
 if [ -x scripts/build-content.sh ]; then scripts/build-content.sh Release; fi
 exec dotnet src/Kestrel.App/bin/Release/net10.0/Kestrel.dll "$@"

@@ -2,7 +2,7 @@
 # Runs every test project and ends with one line: "tests: N passed, M failed".
 set -uo pipefail
 cd "$(dirname "$0")"
-source scripts/setup.sh || exit 1
+bash scripts/setup.sh || { echo "tests: 0 passed, 1 failed"; exit 1; }
 
 if ! dotnet build Kestrel.slnx -c Debug -nologo -v q; then
   echo "tests: 0 passed, 1 failed"

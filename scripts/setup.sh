@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Installs what Kestrel needs on a Debian machine, and nothing when it is all there.
-# Sourced by run.sh and test.sh.
+# Run by run.sh and test.sh.
 set -euo pipefail
 
 KESTREL_APT_PACKAGES=(
