@@ -173,7 +173,7 @@ public sealed class SceneObject : EngineObject
     /// <summary>The first active object with the tag, or null.</summary>
     public static SceneObject? FindWithTag(string tag) => Engine.World.FindAllWithTag(tag).FirstOrDefault();
 
-    public static SceneObject[] FindGameObjectsWithTag(string tag) => Engine.World.FindAllWithTag(tag).ToArray();
+    public static SceneObject[] FindObjectsWithTag(string tag) => Engine.World.FindAllWithTag(tag).ToArray();
 
     /// <summary>The first live component of type T on any object of the loaded scenes (inactive ones included when asked).</summary>
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class =>

@@ -112,7 +112,7 @@ public class EventSystem : Component
     }
 
     /// <summary>Whether the mouse (or touch 0) is over the UI now.</summary>
-    public bool IsPointerOverGameObject() => m_Pointers.TryGetValue(0, out var p) && p.pointerEnter is not null;
+    public bool IsPointerOverUI() => m_Pointers.TryGetValue(0, out var p) && p.pointerEnter is not null;
 
     static int Compare(RaycastResult a, RaycastResult b)
     {
