@@ -140,13 +140,13 @@ public static class GalleryScene
         canvas.renderMode = RenderMode.WorldSpace;
         canvas.worldCamera = main;
         var rt = (RectTransform)o.transform;
-        rt.sizeDelta = new Vector2(520, 90);
+        rt.sizeDelta = new Vector2(440, 70);
         rt.localScale = new Vector3(0.009f, 0.009f, 0.009f);
-        rt.position = new Vector3(6.0f, 5.05f, 0);
+        rt.position = new Vector3(6.6f, 5.15f, 0);
         rt.localEulerAngles = new Vector3(0, 25, 0);
-        var bgImg = Img(o.transform, "Panel", 0, 0, 520, 90, new Color(0.2f, 0.5f, 0.9f, 0.9f), s_Panel, Image.Type.Sliced);
+        var bgImg = Img(o.transform, "Panel", 0, 0, 440, 70, new Color(0.2f, 0.5f, 0.9f, 0.9f), s_Panel, Image.Type.Sliced);
         bgImg.sceneObject.layer = o.layer;
-        var label = Label(o.transform, "Label", 0, 0, 520, 90, "world-space canvas · main camera", 28, TextAnchor.MiddleCenter, Color.White);
+        var label = Label(o.transform, "Label", 0, 0, 440, 70, "world-space canvas · main camera", 24, TextAnchor.MiddleCenter, Color.White);
         label.sceneObject.layer = o.layer;
     }
 
