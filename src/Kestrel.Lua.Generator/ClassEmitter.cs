@@ -161,21 +161,28 @@ internal sealed class ClassEmitter
 
     string SelfDecl => _type.IsValueType ? $"var self = {M}.ToStruct<{_cs}>(s, L, 1);" : "";
 
-    void Header(string fn)
+    // Each entry point is an unmanaged-callable shell that catches every exception around an ordinary
+    // method holding the work: the body is then compiled and tiered like any method, which an
+    // unmanaged-callable method with exception handling is not, and no exception ever reaches Lua.
+    void Header(string fn, bool needsState = true)
     {
         _fns.AppendLine();
         _fns.AppendLine("    " + Uco);
         _fns.AppendLine($"    static int {fn}(nint L)");
         _fns.AppendLine("    {");
-        _fns.AppendLine("        try");
+        _fns.AppendLine($"        try {{ return {fn}_Body(L); }}");
+        _fns.AppendLine("        catch (global::System.Exception e) { return " + Err + ".Fail(L, e); }");
+        _fns.AppendLine("    }");
+        _fns.AppendLine();
+        _fns.AppendLine($"    static int {fn}_Body(nint L)");
+        _fns.AppendLine("    {");
         _fns.AppendLine("        {");
-        _fns.AppendLine("            var s = global::Kestrel.Lua.LuaState.FromUpvalue(L);");
+        if (needsState) _fns.AppendLine("            var s = global::Kestrel.Lua.LuaState.FromUpvalue(L);");
     }
 
     void Footer()
     {
         _fns.AppendLine("        }");
-        _fns.AppendLine("        catch (global::System.Exception e) { return " + Err + ".Fail(L, e); }");
         _fns.AppendLine("    }");
     }
 
@@ -188,8 +195,17 @@ internal sealed class ClassEmitter
         var fn = (isStatic ? "SM_" : "M_") + BindingGenerator.Sanitize(name);
         var counts = set.Select(ResultCount).Distinct().ToList();
         int results = counts.Count == 1 && counts[0] <= 1 ? counts[0] : -1;
-        _reg.AppendLine($"        b.{(isStatic ? "StaticMethod" : "Method")}(\"{name}\", &{fn}, {results});");
-        EmitOverloads(fn, name, set, isStatic ? 1 : 2, isStatic ? null : SelfTest());
+        int arity = FixedArity(set, isStatic ? 0 : 1);
+        _reg.AppendLine($"        b.{(isStatic ? "StaticMethod" : "Method")}(\"{name}\", &{fn}, {results}, {arity});");
+        EmitOverloads(fn, name, set, isStatic ? 1 : 2, isStatic ? null : SelfTest(), arity >= 0 && arity <= 8);
+    }
+
+    /// <summary>The one argument count of an overload set without optional parameters, or -1.</summary>
+    static int FixedArity(List<Candidate> set, int self)
+    {
+        if (set.Any(c => c.Params.Any(p => p.P.HasExplicitDefaultValue || p.P.IsParams))) return -1;
+        var counts = set.Select(c => c.Params.Count(p => p.P.RefKind != RefKind.Out)).Distinct().ToList();
+        return counts.Count == 1 ? counts[0] + self : -1;
     }
 
     void EmitConstructor(List<Candidate> set)
@@ -198,10 +214,11 @@ internal sealed class ClassEmitter
         EmitOverloads("New", "New", set, 1, null);
     }
 
-    void EmitOverloads(string fn, string luaName, List<Candidate> set, int first, string? selfTest)
+    void EmitOverloads(string fn, string luaName, List<Candidate> set, int first, string? selfTest, bool fixedArity = false)
     {
-        Header(fn);
-        _fns.AppendLine("            int n = global::Kestrel.Lua.Native.LuaApi.lua_gettop(L);");
+        bool needsState = selfTest != null || set.Any(c => c.Method.MethodKind == MethodKind.Constructor || (c.Return?.NeedsState ?? false) || c.Params.Any(p => p.T.NeedsState));
+        Header(fn, needsState);
+        if (!fixedArity) _fns.AppendLine("            int n = global::Kestrel.Lua.Native.LuaApi.lua_gettop(L);");
         var variants = new List<(Candidate C, int Given)>();
         foreach (var c in set)
         {
@@ -213,7 +230,8 @@ internal sealed class ClassEmitter
         }
         foreach (var (c, given) in variants.OrderBy(v => v.Given).ThenBy(v => OrderKey(v.C), System.StringComparer.Ordinal))
         {
-            var tests = new List<string> { $"n == {given + first - 1}" };
+            // A fixed-arity wrapper always passes exactly that many arguments.
+            var tests = fixedArity ? new List<string>() : new List<string> { $"n == {given + first - 1}" };
             if (selfTest != null) tests.Add(selfTest);
             int idx = first, used = 0;
             foreach (var (p, t) in c.Params)
@@ -224,7 +242,7 @@ internal sealed class ClassEmitter
                 idx++;
             }
             _fns.AppendLine("            {");
-            _fns.AppendLine($"                if ({string.Join(" && ", tests)})");
+            _fns.AppendLine($"                if ({(tests.Count == 0 ? "true" : string.Join(" && ", tests))})");
             _fns.AppendLine("                {");
             if (selfTest != null && SelfDecl.Length > 0) _fns.AppendLine("                    " + SelfDecl);
             var args = new List<string>();

@@ -9,7 +9,7 @@ namespace Kestrel.Lua;
 /// </summary>
 public sealed unsafe class LuaClassBuilder
 {
-    readonly record struct Entry(string Name, nint Fn, int Results, int Upvalue, bool HasUpvalue);
+    readonly record struct Entry(string Name, nint Fn, int Results, int Upvalue, bool HasUpvalue, int Arity = -1);
 
     readonly LuaState _state;
     readonly Type _type;
@@ -27,24 +27,30 @@ public sealed unsafe class LuaClassBuilder
         _luaName = luaName;
     }
 
-    public void Method(string name, delegate* unmanaged[Cdecl]<nint, int> fn, int results = -1) => _methods.Add(new(name, (nint)fn, results, 0, false));
-    public void StaticMethod(string name, delegate* unmanaged[Cdecl]<nint, int> fn, int results = -1) => _staticMethods.Add(new(name, (nint)fn, results, 0, false));
+    /// <param name="results">1 or 0 when every overload returns exactly that many values; -1 otherwise.</param>
+    /// <param name="arity">The number of arguments every overload takes (self included), or -1 when they differ.</param>
+    public void Method(string name, delegate* unmanaged[Cdecl]<nint, int> fn, int results = -1, int arity = -1) => _methods.Add(new(name, (nint)fn, results, 0, false, arity));
+
+    public void StaticMethod(string name, delegate* unmanaged[Cdecl]<nint, int> fn, int results = -1, int arity = -1) => _staticMethods.Add(new(name, (nint)fn, results, 0, false, arity));
 
     public void Property(string name, delegate* unmanaged[Cdecl]<nint, int> getter, delegate* unmanaged[Cdecl]<nint, int> setter)
     {
-        if (getter != null) _getters.Add(new(name, (nint)getter, 1, 0, false));
-        if (setter != null) _setters.Add(new(name, (nint)setter, 0, 0, false));
+        if (getter != null) _getters.Add(new(name, (nint)getter, 1, 0, false, 1));
+        if (setter != null) _setters.Add(new(name, (nint)setter, 0, 0, false, 2));
     }
 
     public void StaticProperty(string name, delegate* unmanaged[Cdecl]<nint, int> getter, delegate* unmanaged[Cdecl]<nint, int> setter)
     {
-        if (getter != null) _staticGetters.Add(new(name, (nint)getter, 1, 0, false));
-        if (setter != null) _staticSetters.Add(new(name, (nint)setter, 0, 0, false));
+        if (getter != null) _staticGetters.Add(new(name, (nint)getter, 1, 0, false, 0));
+        if (setter != null) _staticSetters.Add(new(name, (nint)setter, 0, 0, false, 1));
     }
 
     /// <summary>Number-keyed access on instances (obj[i]); the getter gets (self, key), the setter (self, key, value).</summary>
-    public void Indexer(delegate* unmanaged[Cdecl]<nint, int> getter, delegate* unmanaged[Cdecl]<nint, int> setter) =>
-        Property("[]", getter, setter);
+    public void Indexer(delegate* unmanaged[Cdecl]<nint, int> getter, delegate* unmanaged[Cdecl]<nint, int> setter)
+    {
+        if (getter != null) _getters.Add(new("[]", (nint)getter, 1, 0, false, 2));
+        if (setter != null) _setters.Add(new("[]", (nint)setter, 0, 0, false, 3));
+    }
 
     public void Constructor(delegate* unmanaged[Cdecl]<nint, int> fn) => _ctor = new("New", (nint)fn, 1, 0, false);
 
@@ -154,6 +160,6 @@ public sealed unsafe class LuaClassBuilder
     void PushEntry(nint L, Entry e)
     {
         if (e.HasUpvalue) lua_pushnumber(L, e.Upvalue);
-        _state.PushWrappedFunction(L, (delegate* unmanaged[Cdecl]<nint, int>)e.Fn, e.Results, e.HasUpvalue ? 1 : 0);
+        _state.PushWrappedFunction(L, (delegate* unmanaged[Cdecl]<nint, int>)e.Fn, e.Results, e.HasUpvalue ? 1 : 0, e.Arity);
     }
 }

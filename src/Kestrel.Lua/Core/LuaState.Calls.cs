@@ -133,20 +133,42 @@ public sealed unsafe partial class LuaState
     /// <summary>Pushes the value at a dotted path below the globals (raw lookups); false when a step is missing.</summary>
     internal bool PushGlobalPath(string path) => PushGlobalPathOn(L, path);
 
+    // The parts of dotted names looked up from managed code, kept as registry references to their
+    // (interned) Lua strings so that a lookup pushes no new strings.
+    readonly Dictionary<string, int[]> _pathKeys = new();
+    const int MaxCachedPaths = 1024;
+
+    int[] PathKeys(string path)
+    {
+        if (_pathKeys.TryGetValue(path, out var keys)) return keys;
+        if (_pathKeys.Count >= MaxCachedPaths)
+        {
+            foreach (var old in _pathKeys.Values) foreach (var r in old) luaL_unref(L, LUA_REGISTRYINDEX, r);
+            _pathKeys.Clear();
+        }
+        var parts = path.Split('.');
+        keys = new int[parts.Length];
+        for (int i = 0; i < parts.Length; i++)
+        {
+            lua_pushstring(L, parts[i]);
+            keys[i] = Ref(L);
+        }
+        _pathKeys[path] = keys;
+        return keys;
+    }
+
     internal bool PushGlobalPathOn(nint L, string path)
     {
+        var keys = PathKeys(path);
         lua_pushvalue(L, LUA_GLOBALSINDEX);
-        int start = 0;
-        while (true)
+        foreach (var key in keys)
         {
-            int dot = path.IndexOf('.', start);
-            var part = dot < 0 ? path[start..] : path[start..dot];
-            if (lua_type(L, -1) != LUA_TTABLE) { lua_pop(L, 1); lua_pushnil(L); return false; }
-            lua_rawgetfield(L, -1, part);
+            if (lua_type(L, -1) != LUA_TTABLE) { lua_settop(L, -2); lua_pushnil(L); return false; }
+            lua_rawgeti(L, LUA_REGISTRYINDEX, key);
+            lua_rawget(L, -2);
             lua_remove(L, -2);
-            if (dot < 0) return lua_type(L, -1) != LUA_TNIL;
-            start = dot + 1;
         }
+        return lua_type(L, -1) != LUA_TNIL;
     }
 
     internal int PushArgs(object?[]? args)

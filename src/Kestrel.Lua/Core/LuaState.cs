@@ -17,6 +17,8 @@ public sealed unsafe partial class LuaState : IDisposable
 
     readonly int _id;
     readonly ConcurrentQueue<int> _droppedRefs = new();
+    const int MaxFixedArity = 8;
+    readonly int[] _fixedWrapRefs = new int[(MaxFixedArity + 1) * 3];
     internal readonly int HelpersRef, TracebackRef, WrapRef, Wrap1Ref, Wrap0Ref, InstanceRef, ClassRef, InheritRef, NamespaceRef;
 
     /// <summary>The VM's main Lua thread.</summary>
@@ -56,6 +58,14 @@ public sealed unsafe partial class LuaState : IDisposable
         ClassRef = HelperRef("class");
         InheritRef = HelperRef("inherit");
         NamespaceRef = HelperRef("namespace");
+        lua_rawgeti(L, LUA_REGISTRYINDEX, HelpersRef);
+        lua_rawgetfield(L, -1, "fixed");
+        for (int i = 0; i < _fixedWrapRefs.Length; i++)
+        {
+            lua_rawgeti(L, -1, i + 1);
+            _fixedWrapRefs[i] = Ref(L);
+        }
+        lua_settop(L, 0);
 
         Translator = new ObjectTranslator(this);
         InstallLoaders();
@@ -106,14 +116,16 @@ public sealed unsafe partial class LuaState : IDisposable
 
     /// <summary>Pushes a managed function wrapped so that its error results raise at the script's call site.</summary>
     /// <param name="results">1 or 0 when the function always returns exactly that many values; -1 otherwise.</param>
-    public void PushWrappedFunction(nint L, delegate* unmanaged[Cdecl]<nint, int> fn, int results = -1, int extraUpvalues = 0)
+    /// <param name="arity">The number of arguments every call takes (self included), or -1 when it varies.</param>
+    public void PushWrappedFunction(nint L, delegate* unmanaged[Cdecl]<nint, int> fn, int results = -1, int extraUpvalues = 0, int arity = -1)
     {
-        int top = lua_gettop(L) - extraUpvalues;
-        lua_rawgeti(L, LUA_REGISTRYINDEX, results == 1 ? Wrap1Ref : results == 0 ? Wrap0Ref : WrapRef);
-        if (extraUpvalues > 0) lua_insert(L, top + 1);
+        int kind = results is 0 or 1 ? results : -1;
+        int wrapper = arity is >= 0 and <= MaxFixedArity ? _fixedWrapRefs[arity * 3 + kind + 1]
+            : kind == 1 ? Wrap1Ref : kind == 0 ? Wrap0Ref : WrapRef;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, wrapper);
+        if (extraUpvalues > 0) lua_insert(L, -extraUpvalues - 1);
         PushManagedFunction(L, fn, extraUpvalues);
         if (lua_pcall(L, 1, 1, 0) != 0) throw new InvalidOperationException("wrapping a managed function failed: " + lua_tostring(L, -1));
-        _ = top;
     }
 
     /// <summary>Full garbage collection of the VM; releases references dropped by managed code first.</summary>

@@ -12,12 +12,12 @@ public sealed unsafe partial class LuaState
 
     public bool IsStarted => BeatUpdate != null;
 
-    /// <summary>Runs the binding layer's start-up script "kestrel/start.lua", read through the file source.</summary>
+    /// <summary>Runs the binding layer's start-up script "kestrel/kestrel_start.lua", read through the file source.</summary>
     public void Start()
     {
         AssertUsable("LuaState.Start");
         if (IsStarted) return;
-        const string file = "kestrel/start.lua";
+        const string file = "kestrel/kestrel_start.lua";
         var bytes = ReadScript(file) ?? throw new LuaException("cannot open " + file + ": no such script file");
         int top = lua_gettop(L);
         try

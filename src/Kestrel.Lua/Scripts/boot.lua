@@ -33,6 +33,25 @@ function helpers.wrap0(f)
   end
 end
 
+-- Wrappers with a fixed number of parameters, for functions whose overloads all take the same
+-- number of arguments: they avoid the cost of a vararg frame on every call.
+-- helpers.fixed[n * 3 + kind + 2] with kind 1 (one result), 0 (none) or -1 (any).
+helpers.fixed = {}
+for n = 0, 8 do
+  local params = {}
+  for i = 1, n do params[i] = "a" .. i end
+  local p = table.concat(params, ", ")
+  local bodies = {
+    [1] = "local r, e = f(" .. p .. ") if r == ERR then error(e, 2) end return r",
+    [0] = "local r, e = f(" .. p .. ") if r == ERR then error(e, 2) end",
+    [-1] = "return check(f(" .. p .. "))",
+  }
+  for kind, body in pairs(bodies) do
+    local maker = loadstring("local ERR, error, check = ... return function(f) return function(" .. p .. ") " .. body .. " end end", "=wrapper")
+    helpers.fixed[n * 3 + kind + 2] = maker(ERR, error, check)
+  end
+end
+
 -- Error handler of every protected call made from managed code.
 function helpers.traceback(e)
   return { e, traceback("", 2) }

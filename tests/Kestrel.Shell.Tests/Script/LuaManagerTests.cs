@@ -123,8 +123,6 @@ public class LuaManagerTests : LuaTest
         Assert.Equal(asset, LuaLoader.AssetNameFor(file));
     }
 
-    [Fact(Skip = "bundle mode lands with the asset bundle reader of the content pipeline, which is not in this build yet")]
-    public void Bundle_mode_reads_scripts_from_registered_bundles_and_registers_each_key_once() { }
 
     [Fact]
     public void LoadString_compiles_a_function_and_LuaGC_collects()
@@ -152,13 +150,12 @@ public class LuaManagerTests : LuaTest
     }
 
     [Fact]
-    public void The_entry_scripts_start_the_network_and_the_game_for_real()
+    public void GameManager_OnInitialize_runs_the_entry_scripts_the_network_and_the_game_for_real()
     {
-        LuaMgr.InitStart();
-        LuaMgr.DoFile("Game");
-        LuaMgr.DoFile("Logic/Network");
-        Util.CallMethod("Network", "Start");
-        Util.CallMethod("Game", "OnInitOK");
+        AppFacade.Instance.AddManager<NetworkManager>(ManagerName.Network);
+        var gm = AppFacade.Instance.AddManager<GameManager>(ManagerName.Game);
+        gm.OnInitialize();
+        Assert.True(GameManager.initialize);
         Frame();
         Frame();
         Assert.Equal(new object?[] { "Main", "Network.Start", "Game.OnInitOK" }, Vm.DoString("return unpack(trace)"));

@@ -1,0 +1,325 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Kestrel.Engine;
+using KLua = Kestrel.Lua;
+using CsLua = global::Lua;
+using Lua;
+
+namespace Kestrel.Bench.Lua;
+
+/// <summary>
+/// The binding layer against NLua, MoonSharp and Lua-CSharp, with a plain LuaJIT C function as the floor
+/// for calls into managed code: (a) a Lua loop calling a static method (two numbers, one result),
+/// (b) a Lua loop reading and writing a property, (c) managed code calling a Lua function by name,
+/// (d) an object passed to managed code and back. Prints calls per second and the ratios.
+/// </summary>
+public sealed class LuaBindingBenchmark : IBenchmark
+{
+    public string Name => "lua-binding";
+    public string Description => "Lua binding calls/s against NLua, MoonSharp, Lua-CSharp and a LuaJIT C function";
+
+    const int Rounds = 5;
+    const int Passes = 3;
+
+    static readonly string[] s_peers = { "Kestrel", "NLua", "MoonSharp", "LuaCSharp", "floor" };
+
+    public int Run(string[] args)
+    {
+        // Each peer runs in its own process: LuaJIT is loaded with RTLD_GLOBAL (the native modules need
+        // its symbols), and in the same process its exported lua_* symbols would interpose NLua's Lua 5.4.
+        if (args.Length >= 2 && args[0] == "--peer") return RunPeer(args[1], args.Length > 2 ? int.Parse(args[2]) : 2_000_000);
+        int n = args.Length > 0 && int.TryParse(args[0], out var v) ? v : 2_000_000;
+        Console.WriteLine($"lua-binding: {n:N0} calls per round (MoonSharp {n / 10:N0}), best of {Rounds} rounds in each of {Passes} processes per peer");
+        var results = new Dictionary<(string Case, string Peer), double>();
+        // Every peer runs in several processes, interleaved, and the best figure counts: on a shared
+        // machine one process can land on a busy core for its whole life.
+        for (int pass = 0; pass < Passes; pass++)
+        foreach (var peer in s_peers)
+        {
+            Console.WriteLine($"  measuring {peer} (pass {pass + 1}/{Passes})");
+            var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
+            psi.ArgumentList.Add(typeof(LuaBindingBenchmark).Assembly.Location);
+            foreach (var a in new[] { Name, "--peer", peer, n.ToString() }) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            var output = p.StandardOutput.ReadToEnd();
+            if (!p.WaitForExit(600_000) || p.ExitCode != 0)
+            {
+                Console.WriteLine($"  {peer} failed (exit {(p.HasExited ? p.ExitCode : -1)}):\n{output}");
+                return 1;
+            }
+            foreach (var line in output.Split('\n'))
+            {
+                var parts = line.Trim().Split('\t');
+                if (parts.Length == 4 && parts[0] == "RESULT")
+                {
+                    var value = double.Parse(parts[3], System.Globalization.CultureInfo.InvariantCulture);
+                    var key = (parts[1], parts[2]);
+                    results[key] = Math.Max(value, results.GetValueOrDefault(key));
+                }
+                else if (line.Trim().Length > 0) Console.WriteLine("    " + line.Trim());
+            }
+        }
+        Print(results);
+        return 0;
+    }
+
+    static int RunPeer(string peer, int n)
+    {
+        MainThread.Capture();
+        var results = new Dictionary<(string Case, string Peer), double>();
+        switch (peer)
+        {
+            case "Kestrel": using (var k = new KestrelPeer()) Measure(results, peer, k, n); break;
+            case "NLua": using (var nl = new NLuaPeer()) Measure(results, peer, nl, n); break;
+            case "MoonSharp": using (var ms = new MoonSharpPeer()) Measure(results, peer, ms, n / 10); break;
+            case "LuaCSharp": using (var cs = new LuaCSharpPeer()) Measure(results, peer, cs, n); break;
+            case "floor":
+                using (var floor = new KestrelPeer())
+                {
+                    if (floor.InstallCFunction(out var why)) results[("a", "C function")] = Best(() => floor.CallLoop("cadd", n), n);
+                    else Console.WriteLine("C function floor skipped: " + why);
+                    results[("a", "built-in math.max")] = Best(() => floor.CallLoop("math.max", n), n);
+                }
+                break;
+            default: Console.WriteLine("unknown peer " + peer); return 2;
+        }
+        foreach (var ((c, p), value) in results)
+            Console.WriteLine($"RESULT\t{c}\t{p}\t{value.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+        return 0;
+    }
+
+    interface IPeer : IDisposable
+    {
+        void StaticCalls(int n);
+        void PropertyLoop(int n);
+        double CallLuaFunction(int n);
+        void ObjectRoundTrip(int n);
+    }
+
+    static void Measure(Dictionary<(string, string), double> results, string peer, IPeer p, int n)
+    {
+        results[("a", peer)] = Best(() => p.StaticCalls(n), n);
+        results[("b", peer)] = Best(() => p.PropertyLoop(n), n);
+        results[("c", peer)] = Best(() => p.CallLuaFunction(n), n);
+        results[("d", peer)] = Best(() => p.ObjectRoundTrip(n), n);
+    }
+
+    static double Best(Action run, int n)
+    {
+        run();
+        double best = double.MaxValue;
+        for (int i = 0; i < Rounds; i++)
+        {
+            var sw = Stopwatch.StartNew();
+            run();
+            best = Math.Min(best, sw.Elapsed.TotalSeconds);
+        }
+        return n / best;
+    }
+
+    static void Print(Dictionary<(string Case, string Peer), double> r)
+    {
+        var cases = new[] { ("a", "static method, 2 numbers → 1 (Lua loop)"), ("b", "property read + write (Lua loop)"),
+            ("c", "CallFunction by name, 2 args → 1 (from C#)"), ("d", "object to C# and back (Lua loop)") };
+        var peers = new[] { "NLua", "MoonSharp", "LuaCSharp" };
+        Console.WriteLine();
+        Console.WriteLine($"{"case",-46} {"Kestrel/s",12} {"NLua/s",12} {"MoonSharp/s",12} {"LuaCSharp/s",12} | {"×NLua",6} {"×Moon",6} {"×LuaCs",6}");
+        foreach (var (c, title) in cases)
+        {
+            double k = r[(c, "Kestrel")];
+            var line = $"({c}) {title,-42} {k,12:N0}";
+            foreach (var p in peers) line += $" {r[(c, p)],12:N0}";
+            line += " |";
+            foreach (var p in peers) line += $" {k / r[(c, p)],6:0.0}";
+            Console.WriteLine(line);
+        }
+        Console.WriteLine();
+        double a = r[("a", "Kestrel")];
+        if (r.TryGetValue(("a", "C function"), out var cf))
+            Console.WriteLine($"floor for (a): LuaJIT C function {cf:N0}/s; Kestrel is {cf / a:0.00}× slower than it");
+        Console.WriteLine($"               built-in math.max {r[("a", "built-in math.max")]:N0}/s (compiled by the JIT, shown for scale)");
+        Console.WriteLine($"goals: (a) ≥3× NLua: {a / r[("a", "NLua")]:0.0}×, ≥10× MoonSharp: {a / r[("a", "MoonSharp")]:0.0}×, ≥2× LuaCSharp: {a / r[("a", "LuaCSharp")]:0.0}×" +
+                          (cf > 0 ? $", within 3× of the C function: {cf / a:0.00}×" : "") +
+                          $"; (c) ≥2× NLua: {r[("c", "Kestrel")] / r[("c", "NLua")]:0.0}×");
+    }
+
+    // Ours.
+    sealed unsafe class KestrelPeer : IPeer
+    {
+        readonly KLua.LuaState _lua = new();
+        readonly BenchObject _obj = new();
+
+        public KestrelPeer()
+        {
+            KLua.Generated.LuaBinder.Bind(_lua);
+            _lua.DoString(Scripts.Common.Replace("ADD", "Kestrel.Bench.Lua.BenchMath.Add").Replace("ECHO", "Kestrel.Bench.Lua.BenchMath.Echo"));
+            _lua["o"] = _obj;
+        }
+
+        public void StaticCalls(int n) => CallLoop("ADD_FN", n);
+        public void CallLoop(string fn, int n) => _lua.CallFunction("callloop", fn == "ADD_FN" ? null : fn, n);
+        public void PropertyLoop(int n) => _lua.CallFunction("proploop", n);
+        public void ObjectRoundTrip(int n) => _lua.CallFunction("echoloop", n);
+
+        public double CallLuaFunction(int n)
+        {
+            double s = 0;
+            for (int i = 0; i < n; i++) s += (double)_lua.CallFunction("add", i, 1.0)![0]!;
+            return s;
+        }
+
+        [DllImport("libc")] static extern int system(string command);
+
+        /// <summary>Builds the floor: a C function compiled with gcc and registered with lua_pushcclosure.</summary>
+        public bool InstallCFunction(out string why)
+        {
+            var dir = Path.Combine(Path.GetTempPath(), "kestrel-bench-cfn");
+            Directory.CreateDirectory(dir);
+            var src = Path.Combine(dir, "cadd.c");
+            var lib = Path.Combine(dir, "libcadd.so");
+            File.WriteAllText(src, "typedef struct lua_State lua_State;\n" +
+                                   "double lua_tonumber(lua_State *L, int idx);\nvoid lua_pushnumber(lua_State *L, double n);\n" +
+                                   "int cadd(lua_State *L) { lua_pushnumber(L, lua_tonumber(L, 1) + lua_tonumber(L, 2)); return 1; }\n");
+            try
+            {
+                var psi = new ProcessStartInfo("gcc") { RedirectStandardError = true, UseShellExecute = false };
+                foreach (var a in new[] { "-O2", "-shared", "-fPIC", "-o", lib, src }) psi.ArgumentList.Add(a);
+                using var p = Process.Start(psi)!;
+                if (!p.WaitForExit(60_000) || p.ExitCode != 0) { why = "gcc failed: " + p.StandardError.ReadToEnd(); return false; }
+            }
+            catch (Exception e) { why = "gcc not available (" + e.Message + ")"; return false; }
+            var h = NativeLibrary.Load(lib);
+            var fn = NativeLibrary.GetExport(h, "cadd");
+            var L = _lua.L;
+            KLua.Native.LuaApi.lua_pushcclosure(L, fn, 0);
+            KLua.Native.LuaApi.lua_rawsetfield(L, KLua.Native.LuaApi.LUA_GLOBALSINDEX, "cadd");
+            why = "";
+            return true;
+        }
+
+        public void Dispose() => _lua.Dispose();
+    }
+
+    sealed class NLuaPeer : IPeer
+    {
+        readonly NLua.Lua _lua = new();
+        readonly NLua.LuaFunction _add;
+
+        public NLuaPeer()
+        {
+            _lua.RegisterFunction("cs_add", typeof(BenchMath).GetMethod(nameof(BenchMath.Add)));
+            _lua.RegisterFunction("cs_echo", typeof(BenchMath).GetMethod(nameof(BenchMath.Echo)));
+            _lua.DoString(Scripts.Common.Replace("ADD", "cs_add").Replace("ECHO", "cs_echo"));
+            _lua["o"] = new BenchObject();
+            _add = _lua.GetFunction("add");
+        }
+
+        public void StaticCalls(int n) => _lua.GetFunction("callloop").Call(null, n);
+        public void PropertyLoop(int n) => _lua.GetFunction("proploop").Call(n);
+        public void ObjectRoundTrip(int n) => _lua.GetFunction("echoloop").Call(n);
+
+        public double CallLuaFunction(int n)
+        {
+            double s = 0;
+            for (int i = 0; i < n; i++) s += Convert.ToDouble(_add.Call(i, 1.0)[0]);
+            return s;
+        }
+
+        public void Dispose() => _lua.Dispose();
+    }
+
+    sealed class MoonSharpPeer : IPeer
+    {
+        readonly MoonSharp.Interpreter.Script _script = new();
+        readonly MoonSharp.Interpreter.DynValue _add;
+
+        public MoonSharpPeer()
+        {
+            MoonSharp.Interpreter.UserData.RegisterType<BenchObject>();
+            _script.Globals["cs_add"] = (Func<double, double, double>)BenchMath.Add;
+            _script.Globals["cs_echo"] = (Func<object?, object?>)BenchMath.Echo;
+            _script.DoString(Scripts.Common.Replace("ADD", "cs_add").Replace("ECHO", "cs_echo"));
+            _script.Globals["o"] = new BenchObject();
+            _add = _script.Globals.Get("add");
+        }
+
+        public void StaticCalls(int n) => _script.Call(_script.Globals.Get("callloop"), MoonSharp.Interpreter.DynValue.Nil, n);
+        public void PropertyLoop(int n) => _script.Call(_script.Globals.Get("proploop"), n);
+        public void ObjectRoundTrip(int n) => _script.Call(_script.Globals.Get("echoloop"), n);
+
+        public double CallLuaFunction(int n)
+        {
+            double s = 0;
+            for (int i = 0; i < n; i++) s += _script.Call(_add, (double)i, 1.0).Number;
+            return s;
+        }
+
+        public void Dispose() { }
+    }
+
+    sealed class LuaCSharpPeer : IPeer
+    {
+        readonly CsLua.LuaState _state = CsLua.LuaState.Create();
+        readonly CsLua.LuaValue _add;
+
+        public LuaCSharpPeer()
+        {
+            CsLua.Standard.OpenLibsExtensions.OpenStandardLibraries(_state);
+            _state.Environment["cs_add"] = new CsLua.LuaFunction((ctx, ct) =>
+                new ValueTask<int>(ctx.Return(ctx.GetArgument<double>(0) + ctx.GetArgument<double>(1))));
+            _state.Environment["cs_echo"] = new CsLua.LuaFunction((ctx, ct) => new ValueTask<int>(ctx.Return(ctx.GetArgument(0))));
+            Run(Scripts.Common.Replace("ADD", "cs_add").Replace("ECHO", "cs_echo"));
+            _state.Environment["o"] = new CsBenchObject();
+            _add = _state.Environment["add"];
+        }
+
+        CsLua.LuaValue[] Run(string chunk) => _state.DoStringAsync(chunk).AsTask().GetAwaiter().GetResult();
+
+        void Call(string fn, params CsLua.LuaValue[] args) => _state.CallAsync(_state.Environment[fn], args).AsTask().GetAwaiter().GetResult();
+
+        public void StaticCalls(int n) => Call("callloop", CsLua.LuaValue.Nil, n);
+        public void PropertyLoop(int n) => Call("proploop", n);
+        public void ObjectRoundTrip(int n) => Call("echoloop", n);
+
+        public double CallLuaFunction(int n)
+        {
+            double s = 0;
+            for (int i = 0; i < n; i++)
+            {
+                var vt = _state.CallAsync(_add, [i, 1.0]);
+                var r = vt.IsCompletedSuccessfully ? vt.Result : vt.AsTask().GetAwaiter().GetResult();
+                s += r[0].Read<double>();
+            }
+            return s;
+        }
+
+        public void Dispose() => _state.Dispose();
+    }
+
+    static class Scripts
+    {
+        // The same Lua for every peer; ADD and ECHO name each peer's managed functions.
+        public const string Common = @"
+            function add(a, b) return a + b end
+            function callloop(name, n)
+              local f = ADD
+              if name then
+                f = _G
+                for part in string.gmatch(name, '[^%.]+') do f = f[part] end
+              end
+              local x = 0
+              for i = 1, n do x = f(i, 1) end
+              return x
+            end
+            function proploop(n)
+              local obj = o
+              for i = 1, n do obj.Value = obj.Value + 1 end
+              return obj.Value
+            end
+            function echoloop(n)
+              local e, obj = ECHO, o
+              for i = 1, n do obj = e(obj) end
+              return obj
+            end";
+    }
+}
