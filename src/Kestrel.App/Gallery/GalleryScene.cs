@@ -142,7 +142,7 @@ public static class GalleryScene
         var rt = (RectTransform)o.transform;
         rt.sizeDelta = new Vector2(440, 70);
         rt.localScale = new Vector3(0.009f, 0.009f, 0.009f);
-        rt.position = new Vector3(6.6f, 5.15f, 0);
+        rt.position = new Vector3(6.9f, 5.15f, 0);
         rt.localEulerAngles = new Vector3(0, 25, 0);
         var bgImg = Img(o.transform, "Panel", 0, 0, 440, 70, new Color(0.2f, 0.5f, 0.9f, 0.9f), s_Panel, Image.Type.Sliced);
         bgImg.sceneObject.layer = o.layer;

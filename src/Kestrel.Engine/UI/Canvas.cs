@@ -30,7 +30,7 @@ public class Canvas : Component
     public Camera? worldCamera { get => m_WorldCamera; set { m_WorldCamera = value; m_AppliedScale = 0; } }
     Camera? m_WorldCamera;
 
-    /// <summary>Distance of a camera canvas in front of its camera (kept for scripts; camera canvases are drawn flat).</summary>
+    /// <summary>How far in front of its camera a screen-space camera canvas stands.</summary>
     public float planeDistance { get; set; } = 100f;
 
     public int sortingOrder { get => m_SortingOrder; set => m_SortingOrder = value; }
@@ -173,5 +173,5 @@ public class Canvas : Component
     }
 
     /// <summary>Runs the pending layout now, so that rectangles and sizes read afterwards are current.</summary>
-    public static void ForceUpdateCanvases() => UISystem.RunLayout();
+    public static void ForceUpdateCanvases() => UISystem.UpdateCanvasesAndLayout();
 }

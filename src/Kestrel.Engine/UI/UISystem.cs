@@ -22,6 +22,7 @@ internal static class UISystem
     {
         if (s_Hooked) return;
         s_Hooked = true;
+        BuiltinShaders.EnsureRegistered();
         Engine.LayoutPass += RunLayout;
         Engine.RenderPass += RenderPipeline.RenderFrame;
         if (!s_ResetHooked)
@@ -43,10 +44,16 @@ internal static class UISystem
         RenderTexture.active = null;
     }
 
-    /// <summary>Fades, canvas sizes and the pending layout.</summary>
-    public static void RunLayout()
+    /// <summary>The frame's layout pass: fades, canvas sizes and the pending layout.</summary>
+    static void RunLayout()
     {
         RunFades();
+        UpdateCanvasesAndLayout();
+    }
+
+    /// <summary>Canvas sizes and the pending layout, now.</summary>
+    public static void UpdateCanvasesAndLayout()
+    {
         foreach (var c in Canvas.s_enabled.ToArray())
             if (c.isActiveAndEnabled) c.UpdateRootGeometry();
         LayoutRebuilder.RebuildDirty();

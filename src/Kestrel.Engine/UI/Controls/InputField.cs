@@ -10,7 +10,7 @@ namespace Kestrel.Engine;
 /// <see cref="onEndEdit"/> the text when editing ends (Enter on a single line, leaving the field, Escape
 /// after restoring the text). A single-line field scrolls sideways to keep the caret in view.
 /// </summary>
-public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerClickHandler
+public class InputField : Selectable, IUpdateSelectedHandler, IDragHandler
 {
     public enum ContentType { Standard = 0, Autocorrected = 1, IntegerNumber = 2, DecimalNumber = 3, Alphanumeric = 4, Name = 5, EmailAddress = 6, Password = 7, Pin = 8 }
     public enum LineType { SingleLine = 0, MultiLineSubmit = 1, MultiLineNewline = 2 }
@@ -161,18 +161,12 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         if (at >= 0) { m_CaretPosition = m_AnchorPosition = at; Changed(); }
     }
 
-    public void OnPointerClick(PointerEventData eventData) { }
-
-    public void OnBeginDrag(PointerEventData eventData) { }
-
     public void OnDrag(PointerEventData eventData)
     {
         if (!m_Focused || eventData.button != PointerEventData.InputButton.Left) return;
         int at = IndexAt(eventData.position, eventData.pressEventCamera);
         if (at >= 0 && at != m_CaretPosition) { m_CaretPosition = at; Changed(); }
     }
-
-    public void OnEndDrag(PointerEventData eventData) { }
 
     /// <summary>The text index nearest to a screen point, or -1.</summary>
     int IndexAt(Vector2 screen, Camera? cam)

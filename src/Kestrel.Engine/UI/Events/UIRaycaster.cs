@@ -9,7 +9,8 @@ namespace Kestrel.Engine;
 /// </summary>
 public class UIRaycaster : Component
 {
-    public enum BlockingObjects { None = 0, TwoD = 1, ThreeD = 2, All = 3 }
+    /// <summary>What else can be in front of UI: nothing, or objects with 3-D colliders.</summary>
+    public enum BlockingObjects { None = 0, ThreeD = 1 }
 
     internal static readonly List<UIRaycaster> s_enabled = new();
     readonly List<(Graphic g, int order)> m_Hits = new();
@@ -50,7 +51,7 @@ public class UIRaycaster : Component
         var pos = eventData.position;
         if (cam is not null && !cam.pixelRect.Contains(pos)) return;
         float blockDistance = float.MaxValue;
-        if (cam is not null && blockingObjects is BlockingObjects.ThreeD or BlockingObjects.All &&
+        if (cam is not null && blockingObjects == BlockingObjects.ThreeD &&
             Physics.Raycast(cam.ScreenPointToRay(new Vector3(pos, 0)), out var hit, cam.farClipPlane))
             blockDistance = hit.distance;
 

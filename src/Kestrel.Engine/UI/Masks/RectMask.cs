@@ -8,7 +8,7 @@ namespace Kestrel.Engine;
 /// </summary>
 public class RectMask : Component, IRaycastFilter
 {
-    /// <summary>Extra softness is not supported; padding shrinks (positive) or grows the clip rectangle, left, bottom, right, top.</summary>
+    /// <summary>Shrinks (positive) or grows (negative) the clip rectangle: left, bottom, right, top.</summary>
     public Vector4 padding { get; set; }
 
     public RectTransform rectTransform => (RectTransform)transform;
