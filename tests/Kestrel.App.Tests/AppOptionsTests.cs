@@ -1,0 +1,62 @@
+using Kestrel.App;
+
+namespace Kestrel.App.Tests;
+
+public class AppOptionsTests
+{
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames x")]
+    [InlineData("--frames -3")]
+    [InlineData("--size 100")]
+    [InlineData("--size 0x10")]
+    [InlineData("--size axb")]
+    [InlineData("--notch 1,2,3")]
+    [InlineData("--notch 1,2,3,-4")]
+    [InlineData("--web-url ftp://host/x/")]
+    [InlineData("--web-url not-a-url")]
+    [InlineData("--scene lobby")]
+    [InlineData("--headless extra")]
+    public void Malformed_or_unknown_flags_are_refused_with_the_usage(string args)
+    {
+        Assert.Null(AppOptions.Parse(args.Split(' '), out var error, out var usage));
+        Assert.False(string.IsNullOrEmpty(error));
+        Assert.StartsWith("usage: Kestrel", usage);
+        Assert.Equal(2, Program.Main(args.Split(' ')));
+    }
+
+    [Fact]
+    public void Every_flag_is_read()
+    {
+        var o = AppOptions.Parse(
+            "--headless --frames 10 --seconds 2.5 --data-dir /tmp/d --log-file /tmp/l --size 1920x1080 --screenshot s.png --web-url https://h/mivano/gild_4/ --notch 10,20,0,5 --scene gallery --content-dir /tmp/c".Split(' '),
+            out var error, out _);
+        Assert.Null(error);
+        Assert.NotNull(o);
+        Assert.True(o!.Headless);
+        Assert.Equal(10, o.Frames);
+        Assert.Equal(2.5, o.Seconds);
+        Assert.Equal("/tmp/d", o.DataDir);
+        Assert.Equal("/tmp/l", o.LogFile);
+        Assert.Equal((1920, 1080), (o.Width, o.Height));
+        Assert.Equal("s.png", o.Screenshot);
+        Assert.Equal("https://h/mivano/gild_4/", o.WebUrl);
+        Assert.Equal((10, 20, 0, 5), o.Notch);
+        Assert.Equal("gallery", o.Scene);
+        Assert.Equal("/tmp/c", o.ContentDir);
+    }
+
+    [Fact]
+    public void A_headless_blank_run_ends_normally_and_an_unusable_data_folder_does_not_start()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "kestrel-app-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Assert.Equal(0, Program.Main(new[] { "--headless", "--scene", "blank", "--frames", "3", "--data-dir", dir }));
+            var file = Path.Combine(dir, "not-a-folder");
+            File.WriteAllText(file, "x");
+            Assert.Equal(1, Program.Main(new[] { "--headless", "--scene", "blank", "--frames", "3", "--data-dir", file }));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
