@@ -26,7 +26,7 @@ public class Image : Graphic, ILayoutElement
     float m_PixelsPerUnitMultiplier = 1f;
 
     public Sprite? sprite { get => m_Sprite; set { if (!ReferenceEquals(m_Sprite, value)) { m_Sprite = value; SetAllDirty(); } } }
-    /// <summary>A sprite shown instead of <see cref="sprite"/> while set (selectables swap it).</summary>
+    /// <summary>A sprite shown instead of <see cref="sprite"/> while set (selectables swap it); reads as the sprite while none is set.</summary>
     [TemplateIgnore] // reads back as the sprite when unset: copying it would pin the sprite of every clone
     public Sprite? overrideSprite { get => m_OverrideSprite ?? m_Sprite; set { if (!ReferenceEquals(m_OverrideSprite, value)) { m_OverrideSprite = value; SetAllDirty(); } } }
     public Type type { get => m_Type; set { if (m_Type != value) { m_Type = value; SetAllDirty(); } } }
@@ -48,7 +48,7 @@ public class Image : Graphic, ILayoutElement
     {
         get
         {
-            var s = overrideSprite;
+            var s = m_OverrideSprite ?? m_Sprite;
             if (s is null) return null;
             if (!IsAlive(s) || !IsAlive(s.texture))
             {
@@ -59,7 +59,7 @@ public class Image : Graphic, ILayoutElement
         }
     }
 
-    bool spriteMissing => overrideSprite is { } s && (!IsAlive(s) || !IsAlive(s.texture));
+    bool spriteMissing => (m_OverrideSprite ?? m_Sprite) is { } s && (!IsAlive(s) || !IsAlive(s.texture));
 
     public override Texture2D? mainTexture => spriteMissing ? Placeholders.missingTexture : activeSprite?.texture ?? Placeholders.white;
 

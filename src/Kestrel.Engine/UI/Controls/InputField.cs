@@ -38,6 +38,14 @@ public class InputField : Selectable, IUpdateSelectedHandler, IDragHandler
     /// <summary>Shown while the text is empty.</summary>
     public Graphic? placeholder { get; set; }
 
+
+    /// <summary>Most characters the text may have; 0 for no limit.</summary>
+    public int characterLimit { get; set; }
+    public ContentType contentType { get; set; }
+    public LineType lineType { get; set; }
+    public char asteriskChar { get; set; } = '*';
+
+    /// <summary>The text; declared after the content type and the limit, which filter it.</summary>
     public string text
     {
         get => m_Text;
@@ -45,12 +53,6 @@ public class InputField : Selectable, IUpdateSelectedHandler, IDragHandler
     }
 
     public void SetTextWithoutNotify(string value) => SetText(value, false);
-
-    /// <summary>Most characters the text may have; 0 for no limit.</summary>
-    public int characterLimit { get; set; }
-    public ContentType contentType { get; set; }
-    public LineType lineType { get; set; }
-    public char asteriskChar { get; set; } = '*';
     public bool readOnly { get; set; }
     /// <summary>Caret blinks per second; 0 keeps it on.</summary>
     public float caretBlinkRate { get; set; } = 0.85f;
