@@ -19,6 +19,25 @@ public class LuaManagerTests : LuaTest
     }
 
     [Fact]
+    public void Scripts_use_engine_objects_through_the_generated_bindings()
+    {
+        var r = Vm.DoString(@"
+            local SceneObject = Kestrel.Engine.SceneObject
+            local parent = SceneObject.New('parent')
+            local child = SceneObject.New('child')
+            child.transform:SetParent(parent.transform, false)
+            child.transform.localPosition = Vector3.New(1, 2, 3)
+            local routine = child:AddComponent(typeof(Kestrel.BaseLuaRoutine))
+            local found = Kestrel.Util.Child(parent, 'child')
+            return found == child, child.transform.localPosition.y, parent.transform.childCount,
+                   Kestrel.Util.CheckAddComponent(child.transform, typeof('Kestrel.BaseLuaRoutine')) == routine,
+                   Kestrel.AppConst.AppName, Kestrel.LuaHelper.GetGameManager() == nil");
+        Assert.Equal(new object?[] { true, 2.0, 1.0, true, "Kestrel", true }, r);
+        Vm.DoString("Kestrel.AppConst.LuaIsInitOK = true");
+        Assert.True(AppConst.LuaIsInitOK);
+    }
+
+    [Fact]
     public void InitStart_runs_Main_and_attaches_the_per_frame_driver()
     {
         LuaMgr.InitStart();
