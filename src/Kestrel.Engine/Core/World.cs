@@ -214,8 +214,10 @@ internal sealed class World
     {
         // Every component of the object hears its destruction before any of them is missing, so that
         // one can still reach its neighbours (a manager shutting down another) from its destroy step.
+        // Components are torn down in reverse order of addition, so that a component added later (which
+        // may depend on earlier ones) goes first.
         var components = so.m_Components.ToArray();
-        foreach (var c in components) RunDestroy(c);
+        for (int i = components.Length - 1; i >= 0; i--) RunDestroy(components[i]);
         foreach (var c in components) c.m_Destroyed = true;
         so.m_Destroyed = true;
         foreach (var child in so.transform.m_Children.ToArray()) DestroyTree(child.sceneObject);
