@@ -4,7 +4,9 @@ namespace Kestrel.Engine;
 
 /// <summary>
 /// Clips everything below it to its rectangle (a scissor rectangle: cheap, no stencil, no mask graphic).
-/// Nested rectangle masks clip to the overlap of their rectangles. Pointer hits outside it do not count.
+/// Nested rectangle masks clip to the overlap of their rectangles; a rotated one clips to the screen
+/// rectangle around it (use a stencil <see cref="Mask"/> for rotated clipping). Pointer hits outside it
+/// do not count.
 /// </summary>
 public class RectMask : Component, IRaycastFilter
 {
