@@ -37,6 +37,9 @@ public sealed unsafe partial class LuaState : IDisposable
     public LuaState()
     {
         MainThread.Assert("LuaState creation");
+        // Load the library before the API table, so that a missing library is reported as itself
+        // rather than as a failed type initialisation.
+        _ = Native.NativeLibraries.LuaJit;
         L = luaL_newstate();
         if (L == 0) throw new InvalidOperationException("LuaJIT could not create a VM (out of memory)");
         luaL_openlibs(L);

@@ -18,13 +18,13 @@ public static class NativeLibraries
     static nint s_luajit;
     static readonly Dictionary<string, nint> s_modules = new();
 
-    [DllImport("libc", EntryPoint = "dlopen")]
+    [DllImport("libc.so.6", EntryPoint = "dlopen")]
     static extern nint dlopen([MarshalAs(UnmanagedType.LPUTF8Str)] string file, int mode);
 
-    [DllImport("libc", EntryPoint = "dlsym")]
+    [DllImport("libc.so.6", EntryPoint = "dlsym")]
     static extern nint dlsym(nint handle, [MarshalAs(UnmanagedType.LPUTF8Str)] string name);
 
-    [DllImport("libc", EntryPoint = "dlerror")]
+    [DllImport("libc.so.6", EntryPoint = "dlerror")]
     static extern nint dlerror();
 
     static readonly string[] s_luajitNames =
