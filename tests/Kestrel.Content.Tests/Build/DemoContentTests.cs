@@ -108,37 +108,55 @@ public sealed class DemoContentTests : IDisposable
         var builtin = m_Temp.Out("builtin");
         var core = AssetBundle.LoadFromMemory(File.ReadAllBytes(Path.Combine(builtin, "base", "luacore.abx")))!;
         Assert.Contains("function Main()", core.LoadAsset<TextAsset>("Main.lua.bytes")!.text);
-        Assert.NotNull(core.LoadAsset<TextAsset>("Network.lua.bytes"));
+        Assert.Contains("function Game.OnInitOK()", core.LoadAsset<TextAsset>("Game.lua.bytes")!.text);
+        Assert.Contains("function Network.Start()", core.LoadAsset<TextAsset>("Network.lua.bytes")!.text);
         var hallScripts = AssetBundle.LoadFromFile(Path.Combine(builtin, "hall", "hall.abx"))!;
-        Assert.NotNull(hallScripts.LoadAsset<TextAsset>("Lobby.lua.bytes"));
+        Assert.Contains("function Lobby:Start()", hallScripts.LoadAsset<TextAsset>("Lobby.lua.bytes")!.text);
 
         var common = AssetBundle.LoadFromFile(Path.Combine(builtin, "gamecommon", "common.abx"))!;
         Assert.NotNull(common.LoadAsset<Font>("Main"));
-        var click = common.LoadAsset<AudioClip>("click")!;
-        Assert.Equal("wav", click.format);
+        Assert.NotNull(common.LoadAsset<Font>("Bold"));
+        Assert.Equal("wav", common.LoadAsset<AudioClip>("click")!.format);
         var lobby = AssetBundle.LoadFromFile(Path.Combine(builtin, "hall", "lobby.abx"))!;
         var atlas = lobby.LoadAsset<SpriteAtlas>("lobby")!;
-        Assert.Equal(["button_play", "coin", "panel"], atlas.SpriteNames.Order(StringComparer.Ordinal));
-        var panel = atlas.GetSprite("panel")!;
-        Assert.Equal(new System.Numerics.Vector4(48, 48, 48, 48), panel.border);
-        Assert.Equal((160f, 160f), (panel.rect.width, panel.rect.height));
-        var centre = panel.texture.GetPixel((int)panel.rect.center.X, (int)panel.rect.center.Y);
-        Assert.True(centre.a > 0.99f && centre.b > centre.g, $"the panel's middle is its purple fill, not {centre}");
+        string[] tiles = ["tile_bar", "tile_bells", "tile_clover", "tile_crown", "tile_diamond", "tile_fruit", "tile_sevens", "tile_star"];
+        Assert.Equal(tiles, atlas.SpriteNames.Where(n => n.StartsWith("tile_", StringComparison.Ordinal)).Order(StringComparer.Ordinal));
+        var pill = atlas.GetSprite("balance_pill")!;
+        Assert.Equal(new System.Numerics.Vector4(46, 46, 46, 46), pill.border);
+        Assert.Equal((160f, 92f), (pill.rect.width, pill.rect.height));
+        var centre = pill.texture.GetPixel((int)pill.rect.center.X, (int)pill.rect.center.Y);
+        Assert.True(centre.a > 0.99f && centre.b > centre.g, $"the pill's middle is its dark violet fill, not {centre}");
 
+        // The lobby refers to the common atlas and fonts and to the built-in logo; all of them resolve.
+        Engine.Resources.folder = Path.Combine(builtin, "Resources");
         var warnings = new List<string>();
         void OnLine(LogLevel level, string text) { if (level != LogLevel.Info) warnings.Add(text); }
         Log.LineWritten += OnLine;
         SceneObject so;
         try { so = lobby.LoadAsset<SceneTemplate>("LobbyPanel")!.Instantiate()!; }
-        finally { Log.LineWritten -= OnLine; }
+        finally
+        {
+            Log.LineWritten -= OnLine;
+            Engine.Resources.folder = Path.Combine(Application.streamingAssetsPath, "Resources");
+        }
         Assert.Empty(warnings);
-        var play = so.transform.Find("Panel/PlayButton")!;
+        var play = so.transform.Find("Jackpot/Play")!;
         Assert.Same(atlas.GetSprite("button_play"), play.GetComponent<Image>()!.sprite);
-        Assert.Same(common.LoadAsset<Sprite>("close"), so.transform.Find("Panel/Close")!.GetComponent<Image>()!.sprite);
-        Assert.Equal(new System.Numerics.Vector2(260, 96), ((RectTransform)play).sizeDelta);
+        Assert.NotNull(play.GetComponent<Button>());
+        Assert.Same(common.LoadAsset<Sprite>("coin"), so.transform.Find("TopBar/Balance/Coin")!.GetComponent<Image>()!.sprite);
+        Assert.Same(common.LoadAsset<Font>("Bold"), so.transform.Find("TopBar/Balance/Amount")!.GetComponent<Text>()!.font);
+        Assert.Equal("logo", so.transform.Find("TopBar/Logo")!.GetComponent<Image>()!.sprite!.name);
+        Assert.False(so.transform.Find("Grid/Tile")!.sceneObject.activeSelf);
 
+        // The built-in loading screen and retry prompt, and the hall's own update window.
         Engine.Resources.folder = Path.Combine(builtin, "Resources");
-        try { Assert.NotNull(Engine.Resources.Load<SceneTemplate>("DemoNotice")); }
+        try
+        {
+            Assert.NotNull(Engine.Resources.Load<SceneTemplate>("GlobalGenerator"));
+            Assert.NotNull(Engine.Resources.Load<SceneTemplate>("LodingTipsPanel"));
+        }
         finally { Engine.Resources.folder = Path.Combine(Application.streamingAssetsPath, "Resources"); }
+        var update = AssetBundle.LoadFromFile(Path.Combine(builtin, "hall", "launchupdate.abx"))!;
+        Assert.NotNull(update.LoadAsset<SceneTemplate>("GlobalGenerator"));
     }
 }

@@ -1,0 +1,50 @@
+-- The demo player: name, level and a coin balance kept in the stored preferences, so coins won stay
+-- won from one run to the next. There is no game server yet; a real one would own these.
+local Log = require "Common/Log"
+local Prefs = Kestrel.Engine.StoredPreferences
+
+local Player = {
+  name = "LuckyKestrel",
+  level = 27,
+  xp = 0.64,
+  startBalance = 1250000,
+  dailyBonus = 50000,
+  mailGift = 10000,
+}
+
+local KEY_BALANCE, KEY_BONUS_DAY, KEY_MAIL = "demo.balance", "demo.bonusDay", "demo.mailGiftTaken"
+
+local function load()
+  local text = Prefs.GetString(KEY_BALANCE, "")
+  local n = tonumber(text)
+  if text ~= "" and (n == nil or n < 0) then
+    Log.Warning("player", "the stored balance '%s' is not a number; starting again from %d", text, Player.startBalance)
+  end
+  Player.balance = (n ~= nil and n >= 0) and n or Player.startBalance
+end
+
+function Player.Add(coins, why)
+  Player.balance = Player.balance + coins
+  Prefs.SetString(KEY_BALANCE, string.format("%.0f", Player.balance))
+  Log.Info("player", "%+d coins (%s): balance %.0f", coins, why, Player.balance)
+  return Player.balance
+end
+
+local function today() return os.date("!%Y-%m-%d") end
+
+function Player.CanCollectBonus() return Prefs.GetString(KEY_BONUS_DAY, "") ~= today() end
+
+function Player.CollectBonus()
+  Prefs.SetString(KEY_BONUS_DAY, today())
+  return Player.Add(Player.dailyBonus, "daily bonus")
+end
+
+function Player.HasMailGift() return Prefs.GetInt(KEY_MAIL, 0) == 0 end
+
+function Player.TakeMailGift()
+  Prefs.SetInt(KEY_MAIL, 1)
+  return Player.Add(Player.mailGift, "welcome gift")
+end
+
+load()
+return Player
