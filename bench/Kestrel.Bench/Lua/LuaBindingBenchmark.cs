@@ -29,7 +29,7 @@ public sealed class LuaBindingBenchmark : IBenchmark
         // its symbols), and in the same process its exported lua_* symbols would interpose NLua's Lua 5.4.
         if (args.Length >= 2 && args[0] == "--peer") return RunPeer(args[1], args.Length > 2 ? int.Parse(args[2]) : 2_000_000);
         int n = args.Length > 0 && int.TryParse(args[0], out var v) ? v : 2_000_000;
-        Console.WriteLine($"lua-binding: {n:N0} calls per round (MoonSharp {n / 10:N0}), best of {Rounds} rounds in each of {Passes} processes per peer");
+        Console.WriteLine($"lua-binding: {n:N0} calls per round (MoonSharp {n / 4:N0}), best of {Rounds} rounds in each of {Passes} processes per peer");
         var results = new Dictionary<(string Case, string Peer), double>();
         // Every peer runs in several processes, interleaved, and the best figure counts: on a shared
         // machine one process can land on a busy core for its whole life.
@@ -71,7 +71,7 @@ public sealed class LuaBindingBenchmark : IBenchmark
         {
             case "Kestrel": using (var k = new KestrelPeer()) Measure(results, peer, k, n); break;
             case "NLua": using (var nl = new NLuaPeer()) Measure(results, peer, nl, n); break;
-            case "MoonSharp": using (var ms = new MoonSharpPeer()) Measure(results, peer, ms, n / 10); break;
+            case "MoonSharp": using (var ms = new MoonSharpPeer()) Measure(results, peer, ms, n / 4); break;
             case "LuaCSharp": using (var cs = new LuaCSharpPeer()) Measure(results, peer, cs, n); break;
             case "floor":
                 using (var floor = new KestrelPeer())
