@@ -19,6 +19,8 @@ function Game.OnInitOK()
   loading:SetTips("Opening the lobby…")
   loading:SetProgress(0.7)
 
+  -- The hall's scripts live in its own script bundle (hall/hall.abx), found as "AB/Hall/...".
+  Kestrel.LuaHelper.GetLuaManager():AddBundle("hall/", "hall")
   require "AB/Hall/View/Lobby"
   local panels = Kestrel.LuaHelper.GetPanelManager()
   if panels == nil then
