@@ -1,10 +1,11 @@
 using Kestrel.Lua;
 
 // What the demo content's scripts use beyond the script host's own list: the loading screen they
-// finish, the UI elements of their panels, the tweens that animate them, cloning a template row of a
-// panel, the demo player's stored coins, and quitting.
+// finish, the canvases' fit to the screen's shape, the UI elements of their panels, the tweens that
+// animate them, cloning a template row of a panel, the demo player's stored coins, and quitting.
 [assembly: LuaExport(
     typeof(Kestrel.Loading),
+    typeof(Kestrel.WindowManager),
     typeof(Kestrel.Engine.RectTransform),
     typeof(Kestrel.Engine.Graphic),
     typeof(Kestrel.Engine.Image),

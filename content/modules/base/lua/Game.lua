@@ -15,6 +15,9 @@ local lastBack = -math.huge
 function Game.OnInitOK()
   Log.Info(TAG, "Game.OnInitOK: opening the lobby")
   Kestrel.AppConst.LuaIsInitOK = true
+  -- Screens narrower than the 16:9 design fit its width instead of its height, so nothing is cut off.
+  local windows = Kestrel.WindowManager.Instance
+  if windows ~= nil then windows:SetAutoAdaptive() end
   local loading = Kestrel.Loading.Instance
   loading:SetTips("Opening the lobby…")
   loading:SetProgress(0.7)
