@@ -35,7 +35,6 @@ function Game.OnInitOK()
     lobbyOpened = true
     Lobby.Open(obj)
     Log.Info(TAG, "lobby opened: %s", obj.name)
-    loading:SetTips("Good luck!")
     loading:SetProgress(1)
   end)
   -- The panel manager answers only when the lobby arrives; say so when it does not.
@@ -48,7 +47,7 @@ function Game.OnInitOK()
   end)
 end
 
--- The back key (Escape): the lobby closes its notice first; a second press within a moment quits.
+-- The back key (Escape): the first press says how to quit; a second one within two seconds quits.
 function Game.KeyEscape()
   local now = Kestrel.Engine.Time.realtimeSinceStartup
   if now - lastBack <= QUIT_WINDOW then
