@@ -228,6 +228,8 @@ internal sealed class ClassEmitter
             if (!trailingOptional) required = inputs;
             for (int given = inputs; given >= required; given--) variants.Add((c, given));
         }
+        // With one variant no choice depends on exact types: numbers are read (and tested) in one call each.
+        bool single = variants.Count == 1;
         foreach (var (c, given) in variants.OrderBy(v => v.Given).ThenBy(v => OrderKey(v.C), System.StringComparer.Ordinal))
         {
             // A fixed-arity wrapper always passes exactly that many arguments.
@@ -238,7 +240,9 @@ internal sealed class ClassEmitter
             {
                 if (p.RefKind == RefKind.Out) continue;
                 if (used++ >= given) break;
-                if (t.Kind != Kind.Any) tests.Add(t.Test(idx.ToString()));
+                if (single && t.Kind is Kind.Integer or Kind.Float or Kind.Enum)
+                    tests.Add($"{M}.{(t.Kind == Kind.Float ? "TryNumber" : "TryInteger")}(L, {idx}, out var n{idx})");
+                else if (t.Kind != Kind.Any) tests.Add(t.Test(idx.ToString()));
                 idx++;
             }
             _fns.AppendLine("            {");
@@ -258,7 +262,9 @@ internal sealed class ClassEmitter
                     continue;
                 }
                 if (used++ >= given) break;
-                _fns.AppendLine($"                    var {v} = {t.Read(idx.ToString())};");
+                if (single && t.Kind is Kind.Integer or Kind.Float or Kind.Enum)
+                    _fns.AppendLine($"                    var {v} = ({t.Name}){(t.Kind == Kind.Enum ? "(long)" : "")}n{idx};");
+                else _fns.AppendLine($"                    var {v} = {t.Read(idx.ToString())};");
                 idx++;
                 args.Add(p.RefKind == RefKind.Ref ? "ref " + v : p.RefKind == RefKind.In ? "in " + v : v);
             }

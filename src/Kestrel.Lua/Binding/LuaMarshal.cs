@@ -26,6 +26,27 @@ public static unsafe class LuaMarshal
         return d == Math.Floor(d);
     }
 
+    /// <summary>
+    /// Reads a number in one call, as Lua's own C functions do (numeric text converts); used where a
+    /// method has a single overload, so no choice depends on the argument's exact type.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool TryNumber(nint L, int i, out double value)
+    {
+        int isnum;
+        value = lua_tonumberx(L, i, &isnum);
+        return isnum != 0;
+    }
+
+    /// <summary>As <see cref="TryNumber"/>, for whole numbers only.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool TryInteger(nint L, int i, out double value)
+    {
+        int isnum;
+        value = lua_tonumberx(L, i, &isnum);
+        return isnum != 0 && value == Math.Floor(value);
+    }
+
     public static bool IsString(nint L, int i) { int t = lua_type(L, i); return t == LUA_TSTRING || t <= LUA_TNIL; }
     public static bool IsBoolean(nint L, int i) { int t = lua_type(L, i); return t == LUA_TBOOLEAN || t <= LUA_TNIL; }
     public static bool IsFunction(nint L, int i) { int t = lua_type(L, i); return t == LUA_TFUNCTION || t <= LUA_TNIL; }

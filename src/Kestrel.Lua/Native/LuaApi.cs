@@ -49,6 +49,7 @@ public static unsafe class LuaApi
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, void> lua_replace = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, void>)S("lua_replace");
     public static readonly delegate* unmanaged[Cdecl]<nint, int, int> lua_checkstack = (delegate* unmanaged[Cdecl]<nint, int, int>)S("lua_checkstack");
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, int> lua_type = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, int>)S("lua_type");
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, int*, double> lua_tonumberx = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, int*, double>)S("lua_tonumberx");
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, double> lua_tonumber = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, double>)S("lua_tonumber");
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, int> lua_toboolean = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, int>)S("lua_toboolean");
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, nint> lua_touserdata = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, nint>)S("lua_touserdata");
