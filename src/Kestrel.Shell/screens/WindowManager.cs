@@ -36,8 +36,11 @@ public sealed class WindowManager : ComponentSingleton<WindowManager>
         var parent = m_UpdateUi?.transform;
         if (File.Exists(path))
         {
+            // At start the resource manager is not registered yet: the window is placed before the
+            // managers exist, so the bundle is then opened on its own and closed again at once.
             var res = AppFacade.Instance.GetManager<ResourceManager>(ManagerName.Resource);
-            if (res?.LoadSyncTemplate("hall/launchupdate", "GlobalGenerator", parent) is not null) return;
+            var placed = res is not null ? res.LoadSyncTemplate("hall/launchupdate", "GlobalGenerator", parent) : PlaceFromFile(path, parent);
+            if (placed is not null) return;
             Log.Warning("the downloaded update window could not be loaded; using the built-in one");
         }
         var template = Resources.Load<SceneTemplate>("GlobalGenerator");
@@ -48,6 +51,24 @@ public sealed class WindowManager : ComponentSingleton<WindowManager>
         }
         var go = template.Instantiate(parent, false);
         if (go is not null) go.name = "GlobalGenerator";
+    }
+
+    static SceneObject? PlaceFromFile(string path, Transform? parent)
+    {
+        var bundle = AssetBundle.LoadFromFile(path);
+        if (bundle is null) return null;
+        try
+        {
+            var go = bundle.LoadAsset<SceneTemplate>("GlobalGenerator")?.Instantiate(parent, false);
+            if (go is null) return null;
+            go.name = "GlobalGenerator";
+            go.transform.localPosition = System.Numerics.Vector3.Zero;
+            go.transform.localRotation = System.Numerics.Quaternion.Identity;
+            go.transform.localScale = System.Numerics.Vector3.One;
+            go.SetActive(true);
+            return go;
+        }
+        finally { bundle.Unload(false); }
     }
 
     /// <summary>Destroys the game manager and this object, then reloads the first scene at the end of the frame.</summary>
