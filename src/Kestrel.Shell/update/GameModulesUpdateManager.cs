@@ -76,7 +76,7 @@ public sealed class GameModulesUpdateManager : Manager
         updateManager!.CheckModuleLists(list, "", OnUpdateEvent, null);
     }
 
-    void OnUpdateEvent(string guid, string eventName, string payload)
+    internal void OnUpdateEvent(string guid, string eventName, string payload)
     {
         switch (eventName)
         {
