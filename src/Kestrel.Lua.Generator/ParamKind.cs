@@ -182,6 +182,8 @@ internal sealed class TypeInfo
             case Kind.String: return $"global::Kestrel.Lua.LuaMarshal.Push(L, {v});";
             case Kind.Vector2: case Kind.Vector3: case Kind.Vector4: case Kind.Quaternion: case Kind.Color: case Kind.Rect:
                 return $"global::Kestrel.Lua.LuaMarshal.Push(s, L, {v});";
+            case Kind.Object when Type.TypeKind == TypeKind.Class:
+                return $"global::Kestrel.Lua.LuaMarshal.PushObject(s, L, {v});";
             default: return $"global::Kestrel.Lua.LuaMarshal.Push(s, L, (object){v});";
         }
     }

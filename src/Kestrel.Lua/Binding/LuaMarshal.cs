@@ -144,6 +144,14 @@ public static unsafe class LuaMarshal
     public static void Push(nint L, string? v) => lua_pushstring(L, v);
     public static void PushNil(nint L) => lua_pushnil(L);
     public static void Push(LuaState s, nint L, object? v) => s.Push(L, v);
+
+    /// <summary>Pushes an object of a class type (never text, a number or a Lua reference) as userdata.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void PushObject(LuaState s, nint L, object? v)
+    {
+        if (v == null) lua_pushnil(L);
+        else s.Translator.Push(L, v);
+    }
     public static void Push(LuaState s, nint L, Vector2 v) => s.Values.Push(L, v);
     public static void Push(LuaState s, nint L, Vector3 v) => s.Values.Push(L, v);
     public static void Push(LuaState s, nint L, Vector4 v) => s.Values.Push(L, v);

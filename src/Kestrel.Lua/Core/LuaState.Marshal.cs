@@ -10,10 +10,20 @@ public sealed unsafe partial class LuaState
     /// <summary>Pushes a managed value: numbers, text, booleans and the value types by value, references as themselves, objects as userdata.</summary>
     public void Push(nint L, object? value)
     {
+        if (value == null) { lua_pushnil(L); return; }
+        if (!value.GetType().IsValueType)
+        {
+            // Reference types: text, bytes and Lua references cross as themselves, everything else as userdata.
+            switch (value)
+            {
+                case string rs: lua_pushstring(L, rs); return;
+                case byte[] rb: lua_pushbytes(L, rb); return;
+                case LuaRef rr: rr.Push(L); return;
+                default: Translator.Push(L, value); return;
+            }
+        }
         switch (value)
         {
-            case null: lua_pushnil(L); return;
-            case string s: lua_pushstring(L, s); return;
             case bool b: lua_pushboolean(L, b ? 1 : 0); return;
             case double d: lua_pushnumber(L, d); return;
             case int i: lua_pushnumber(L, i); return;
@@ -28,8 +38,6 @@ public sealed unsafe partial class LuaState
             case decimal m: lua_pushnumber(L, (double)m); return;
             case char c: lua_pushnumber(L, c); return;
             case Enum e: lua_pushnumber(L, Convert.ToDouble(e, System.Globalization.CultureInfo.InvariantCulture)); return;
-            case byte[] bytes: lua_pushbytes(L, bytes); return;
-            case LuaRef r: r.Push(L); return;
             case Vector2 v2: Values.Push(L, v2); return;
             case Vector3 v3: Values.Push(L, v3); return;
             case Vector4 v4: Values.Push(L, v4); return;

@@ -12,8 +12,9 @@ public class LuaManagerTests : LuaTest
             local cjson, safe = require 'cjson', require 'cjson.safe'
             local lpeg, socket, pb = require 'lpeg', require 'socket.core', require 'pb'
             return cjson.encode({ a = 1 }), safe.decode('{bad'), lpeg.match(lpeg.R('09')^1, '123x'),
-                   type(socket.gettime()), bit.bxor(5, 3), type(pb.encode), package.preload['socket.core'] ~= nil");
-        Assert.Equal(new object?[] { "{\"a\":1}", null, 4.0, "number", 6.0, "function", true }, r);
+                   type(socket.gettime()), bit.bxor(5, 3), type(pb.encode), package.preload['socket.core'] ~= nil,
+                   type(require('socket').tcp)");
+        Assert.Equal(new object?[] { "{\"a\":1}", null, 4.0, "number", 6.0, "function", true, "function" }, r);
         Assert.True(LuaConst.openLuaSocket);
         Assert.Equal(0, Vm.StackTop);
     }
