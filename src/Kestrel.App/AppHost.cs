@@ -10,14 +10,30 @@ namespace Kestrel.App;
 public sealed class AppHost : IDisposable
 {
     ContentServer? m_ContentServer;
+    Task<ContentServer?>? m_ContentStart;
     bool m_Disposed;
 
     AppHost(AppOptions options) { Options = options; }
 
     public AppOptions Options { get; }
 
-    /// <summary>The embedded content server, when this run started one.</summary>
-    public ContentServer? ContentServer => m_ContentServer;
+    /// <summary>The embedded content server, when this run started one (waits for it to be up).</summary>
+    public ContentServer? ContentServer
+    {
+        get
+        {
+            WaitForContentServer();
+            return m_ContentServer;
+        }
+    }
+
+    /// <summary>Waits until the embedded content server is up (or failed) and its address is the content URL.</summary>
+    void WaitForContentServer()
+    {
+        if (m_ContentStart is null) return;
+        m_ContentServer = m_ContentStart.GetAwaiter().GetResult();
+        m_ContentStart = null;
+    }
 
     /// <summary>Sets the App up; null (with the reason logged or printed) when it cannot start.</summary>
     public static AppHost? Start(AppOptions options, IClock? clock = null)
@@ -46,7 +62,9 @@ public sealed class AppHost : IDisposable
 
         var host = new AppHost(options);
         if (options.WebUrl is not null) AppConst.WebUrl = options.WebUrl;
-        else if (options.Scene == "start") host.m_ContentServer = EmbeddedServers.StartContent(options.ContentDir);
+        // The embedded server starts beside the engine and the first scene; start-up waits for it only
+        // when it needs the server's address.
+        else if (options.Scene == "start") host.m_ContentStart = Task.Run(() => EmbeddedServers.StartContent(options.ContentDir));
 
         IBackend backend;
         try
@@ -56,7 +74,7 @@ public sealed class AppHost : IDisposable
         catch (Exception e)
         {
             Log.Error($"the window could not be opened: {e.Message}. Run under a display (or Xvfb), or pass --headless");
-            host.m_ContentServer?.Dispose();
+            host.Dispose();
             return null;
         }
         Engine.Engine.Reset(clock ?? new RealClock(), backend);
@@ -64,7 +82,7 @@ public sealed class AppHost : IDisposable
         if (options.Notch is var (l, r, t, b))
             Screen.safeArea = new Rect(l, b, Screen.width - l - r, Screen.height - t - b);
 
-        SceneManager.Register("start", StartScene.Build);
+        SceneManager.Register("start", () => StartScene.Build(host.WaitForContentServer));
         int gallery = SceneManager.Register("gallery", GalleryScene.Build);
         int blank = SceneManager.Register("blank", () => new SceneObject("Camera").AddComponent<Camera>());
         Log.Info($"Kestrel starting: scene {options.Scene}, data folder {Application.persistentDataPath}, content server {AppConst.WebUrl}");
@@ -113,6 +131,7 @@ public sealed class AppHost : IDisposable
         try { Engine.Engine.Shutdown(); }
         finally
         {
+            WaitForContentServer();
             m_ContentServer?.Dispose();
             Log.Info("Kestrel stopped");
             Log.Flush();
