@@ -1,17 +1,14 @@
 namespace Kestrel.Engine;
 
 /// <summary>Sizes its own rectangle to its content's minimum or preferred size, per axis.</summary>
-public class ContentSizeFitter : Component, ILayoutSelfController
+public class ContentSizeFitter : LayoutController, ILayoutSelfController
 {
     public enum FitMode { Unconstrained = 0, MinSize = 1, PreferredSize = 2 }
 
     FitMode m_Horizontal, m_Vertical;
-    RectTransform? m_Subscribed;
 
     public FitMode horizontalFit { get => m_Horizontal; set { m_Horizontal = value; SetDirty(); } }
     public FitMode verticalFit { get => m_Vertical; set { m_Vertical = value; SetDirty(); } }
-
-    public RectTransform rectTransform => (RectTransform)transform;
 
     public void SetLayoutHorizontal() => HandleSelfFittingAlongAxis(0);
     public void SetLayoutVertical() => HandleSelfFittingAlongAxis(1);
@@ -23,27 +20,5 @@ public class ContentSizeFitter : Component, ILayoutSelfController
         var rt = rectTransform;
         float size = mode == FitMode.MinSize ? LayoutUtility.GetMinSize(rt, axis) : LayoutUtility.GetPreferredSize(rt, axis);
         rt.SetSizeWithCurrentAnchors((RectTransform.Axis)axis, size);
-    }
-
-    void SetDirty()
-    {
-        if (isActiveAndEnabled) LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
-    }
-
-    protected internal override void OnEnable()
-    {
-        if (transform is RectTransform rt && !ReferenceEquals(rt, m_Subscribed))
-        {
-            if (m_Subscribed is not null) m_Subscribed.DimensionsChanged -= SetDirty;
-            rt.DimensionsChanged += SetDirty;
-            m_Subscribed = rt;
-        }
-        SetDirty();
-    }
-
-    protected internal override void OnDisable()
-    {
-        if (m_Subscribed is not null) { m_Subscribed.DimensionsChanged -= SetDirty; m_Subscribed = null; }
-        if (transform is RectTransform rt) LayoutRebuilder.MarkLayoutForRebuild(rt);
     }
 }

@@ -7,19 +7,16 @@ namespace Kestrel.Engine;
 /// not ignoring layout), reports the group's own size wishes and offers the placing primitives. Children
 /// placed by a group are anchored to the group's top left corner.
 /// </summary>
-public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
+public abstract class LayoutGroup : LayoutController, ILayoutElement, ILayoutGroup
 {
     RectOffset m_Padding = new();
     TextAnchor m_ChildAlignment = TextAnchor.UpperLeft;
-    RectTransform? m_Subscribed;
     readonly Vector2[] m_TotalMin = new Vector2[1], m_TotalPreferred = new Vector2[1], m_TotalFlexible = new Vector2[1];
 
     protected readonly List<RectTransform> m_RectChildren = new();
 
     public RectOffset padding { get => m_Padding; set { m_Padding = value ?? new RectOffset(); SetDirty(); } }
     public TextAnchor childAlignment { get => m_ChildAlignment; set { m_ChildAlignment = value; SetDirty(); } }
-
-    public RectTransform rectTransform => (RectTransform)transform;
 
     /// <summary>The children that take part in the layout, in sibling order.</summary>
     public IReadOnlyList<RectTransform> rectChildren => m_RectChildren;
@@ -99,27 +96,5 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
         if (axis == 0) ap.X = pos + size * rect.pivot.X * scale;
         else ap.Y = -pos - size * (1f - rect.pivot.Y) * scale;
         rect.anchoredPosition = ap;
-    }
-
-    protected void SetDirty()
-    {
-        if (isActiveAndEnabled) LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
-    }
-
-    protected internal override void OnEnable()
-    {
-        if (transform is RectTransform rt && !ReferenceEquals(rt, m_Subscribed))
-        {
-            if (m_Subscribed is not null) m_Subscribed.DimensionsChanged -= SetDirty;
-            rt.DimensionsChanged += SetDirty;
-            m_Subscribed = rt;
-        }
-        SetDirty();
-    }
-
-    protected internal override void OnDisable()
-    {
-        if (m_Subscribed is not null) { m_Subscribed.DimensionsChanged -= SetDirty; m_Subscribed = null; }
-        if (transform is RectTransform rt) LayoutRebuilder.MarkLayoutForRebuild(rt);
     }
 }
