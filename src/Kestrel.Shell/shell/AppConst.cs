@@ -31,6 +31,7 @@ public static class AppConst
     /// The content server's base URL. A setting: the App sets it from --web-url, or to its embedded
     /// server; KESTREL_WEB_URL overrides the default.
     /// </summary>
+    [Kestrel.Lua.LuaReadOnly]
     public static string WebUrl { get; set; } = DefaultWebUrl();
 
     public const string game_platform = "GILD_RES_4";

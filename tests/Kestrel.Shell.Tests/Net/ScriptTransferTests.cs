@@ -35,8 +35,10 @@ public sealed class ScriptTransferTests : LuaTest
         var watch = Stopwatch.StartNew();
         while (Convert.ToInt32(Eval("#heard")) < 2 && watch.Elapsed < TimeSpan.FromSeconds(10)) { Thread.Sleep(2); Engine.Engine.Step(1f / 45f); }
         Engine.Engine.Step(1f / 45f);
-        Assert.Equal("finish hello from the server 200", Eval("heard[1]"));
-        Assert.Equal("error 404", Eval("heard[2]"));
+        // The two transfers run at the same time: either may end first.
+        var heard = new[] { (string)Eval("heard[1]")!, (string)Eval("heard[2]")! };
+        Assert.Contains("finish hello from the server 200", heard);
+        Assert.Contains("error 404", heard);
         Assert.Equal(true, Eval("transfers[1].downLoadState == Kestrel.DownLoadState.Loaded and transfers[2].downLoadState == Kestrel.DownLoadState.Fail"));
         Assert.Matches(@"^\d+\.\d\d kb/s$", (string)Eval("Kestrel.WebRequestManager.Instance:GetDownSpeed()")!);
     }
