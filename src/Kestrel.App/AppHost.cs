@@ -60,6 +60,12 @@ public sealed class AppHost : IDisposable
             return null;
         }
 
+        if (options.ScriptsDir is not null)
+        {
+            // File mode: scripts are read as loose files from the folder, not from the script bundles.
+            AppConst.LuaBundleMode = false;
+            LuaConst.luaDir = Path.GetFullPath(options.ScriptsDir).TrimEnd('/') + "/";
+        }
         var host = new AppHost(options);
         if (options.WebUrl is not null) AppConst.WebUrl = options.WebUrl;
         // The embedded server starts beside the engine and the first scene; start-up waits for it only

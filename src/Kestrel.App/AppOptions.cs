@@ -18,6 +18,7 @@ public sealed record AppOptions
     public (int left, int right, int top, int bottom)? Notch { get; init; }
     public string Scene { get; init; } = "start";
     public string? ContentDir { get; init; }
+    public string? ScriptsDir { get; init; }
 
     public const int UsageExitCode = 2;
 
@@ -35,11 +36,12 @@ public sealed record AppOptions
         var notch = new Option<string>("--notch") { Description = "a simulated display cut-out in pixels", HelpName = "L,R,T,B" };
         var scene = new Option<string>("--scene") { Description = "the scene to start: start (default), gallery, or blank (nothing loaded)", HelpName = "NAME" };
         var contentDir = new Option<string>("--content-dir") { Description = "the built content the embedded server serves (default: build/content)", HelpName = "DIR" };
-        var root = new RootCommand("Kestrel — the game shell") { headless, frames, seconds, dataDir, logFile, size, screenshot, webUrl, notch, scene, contentDir };
+        var scripts = new Option<string>("--scripts") { Description = "run the scripts from this folder of loose .lua files instead of the script bundles", HelpName = "DIR" };
+        var root = new RootCommand("Kestrel — the game shell") { headless, frames, seconds, dataDir, logFile, size, screenshot, webUrl, notch, scene, contentDir, scripts };
 
         usage = "usage: Kestrel [--headless] [--frames N] [--seconds S] [--data-dir DIR] [--log-file FILE]\n" +
                 "               [--size WxH] [--screenshot FILE] [--web-url URL] [--notch L,R,T,B] [--scene NAME]\n" +
-                "               [--content-dir DIR]";
+                "               [--content-dir DIR] [--scripts DIR]";
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
         {
@@ -58,6 +60,7 @@ public sealed record AppOptions
             WebUrl = result.GetValue(webUrl),
             Scene = result.GetValue(scene) ?? "start",
             ContentDir = result.GetValue(contentDir),
+            ScriptsDir = result.GetValue(scripts),
         };
         if (o.Frames < 0 || o.Seconds < 0) { error = "--frames and --seconds must not be negative"; return null; }
         if (result.GetValue(size) is string s)
@@ -77,6 +80,7 @@ public sealed record AppOptions
         }
         if (o.WebUrl is not null && !(Uri.TryCreate(o.WebUrl, UriKind.Absolute, out var u) && (u.Scheme == "http" || u.Scheme == "https")))
         { error = $"--web-url '{o.WebUrl}' is not an http or https URL"; return null; }
+        if (o.ScriptsDir is not null && !Directory.Exists(o.ScriptsDir)) { error = $"--scripts '{o.ScriptsDir}' is not a folder"; return null; }
         if (o.Scene is not ("start" or "gallery" or "blank")) { error = $"--scene '{o.Scene}' is not a scene (start, gallery, blank)"; return null; }
         return o;
     }
