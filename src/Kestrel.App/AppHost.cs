@@ -84,6 +84,7 @@ public sealed class AppHost : IDisposable
             return null;
         }
         Engine.Engine.Reset(clock ?? new RealClock(), backend);
+        AudioOutput.enabled = !options.Headless;
         if (options.Headless) Screen.SetSize(options.Width, options.Height);
         if (options.Notch is var (l, r, t, b))
             Screen.safeArea = new Rect(l, b, Screen.width - l - r, Screen.height - t - b);
@@ -134,7 +135,11 @@ public sealed class AppHost : IDisposable
     {
         if (m_Disposed) return;
         m_Disposed = true;
-        try { Engine.Engine.Shutdown(); }
+        try
+        {
+            Engine.Engine.Shutdown();
+            AudioOutput.Shutdown();
+        }
         finally
         {
             WaitForContentServer();

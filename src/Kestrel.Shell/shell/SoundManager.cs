@@ -6,6 +6,7 @@ namespace Kestrel;
 /// Background music and sound effects, with the player's on/off choices kept in the stored preferences.
 /// Playback goes to the audio device when there is one; without one the game runs silently.
 /// </summary>
+[Kestrel.Lua.LuaExport]
 public sealed class SoundManager : Manager
 {
     const string MusicKey = "Kestrel_BackSound";
@@ -15,9 +16,6 @@ public sealed class SoundManager : Manager
     public bool musicLooping { get; private set; }
     public float musicVolume { get; set; } = 1f;
     public float effectsVolume { get; set; } = 1f;
-
-    /// <summary>Raised for every clip that should be heard (the audio output listens).</summary>
-    public static event Action<AudioClip, float, bool>? Played;
 
     public bool CanPlayBackSound() => StoredPreferences.GetInt(MusicKey, 1) == 1;
     public bool CanPlaySoundEffect() => StoredPreferences.GetInt(EffectsKey, 1) == 1;
@@ -33,16 +31,21 @@ public sealed class SoundManager : Manager
     public void PlayBacksound(AudioClip? clip, bool loop = true)
     {
         if (clip is null) { Log.Warning("background music not played: no clip given"); return; }
+        AudioOutput.Stop(currentMusic);
         currentMusic = clip;
         musicLooping = loop;
-        if (CanPlayBackSound()) Played?.Invoke(clip, musicVolume, loop);
+        if (CanPlayBackSound()) AudioOutput.Play(clip, musicVolume, loop);
     }
 
-    public void StopBackSound() => currentMusic = null;
+    public void StopBackSound()
+    {
+        AudioOutput.Stop(currentMusic);
+        currentMusic = null;
+    }
 
     public void Play(AudioClip? clip)
     {
         if (clip is null) { Log.Warning("sound effect not played: no clip given"); return; }
-        if (CanPlaySoundEffect()) Played?.Invoke(clip, effectsVolume, false);
+        if (CanPlaySoundEffect()) AudioOutput.Play(clip, effectsVolume, false);
     }
 }

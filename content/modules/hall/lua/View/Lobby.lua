@@ -110,9 +110,20 @@ end
 -- handler is logged and the lobby goes on.
 function Lobby:OnClick(go, handler)
   self.behaviour:AddClick(go, function()
+    self:PlayClick()
     local ok, err = pcall(handler)
     if not ok then Log.Error(TAG, "the click on %s failed: %s", go.name, tostring(err)) end
   end)
+end
+
+-- The common click sound, loaded once; silent when the machine has no audio device.
+function Lobby:PlayClick()
+  if self.click == nil then
+    local res = Kestrel.LuaHelper.GetResManager()
+    self.click = res and res:LoadSyncSound("gamecommon/common", "click") or false
+  end
+  local sound = Kestrel.LuaHelper.GetSoundManager()
+  if self.click and sound then sound:Play(self.click) end
 end
 
 -- ---- the buttons ----
