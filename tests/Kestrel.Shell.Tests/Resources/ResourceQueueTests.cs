@@ -67,7 +67,9 @@ public class ResourceQueueTests : ResourceTest
         Res.LoadAsset<TextAsset>("hall/b", ["y"], r => got.Add("b:" + Texts(r)), null);
         Res.LoadAsset<TextAsset>("hall/a", ["x"], r => got.Add("a again:" + Texts(r)), null);
         RunUntil(() => got.Count == 3, "both callbacks");
-        Assert.Equal(new[] { "a", "a again:x", "b:y" }, got);
+        // Both are served; which asset read finishes first is up to the worker threads.
+        Assert.Equal("a", got[0]);
+        Assert.Equal(new[] { "a again:x", "b:y" }, got.Skip(1).Order(StringComparer.Ordinal));
         Assert.Equal(1, Res.GetLoadedAssetBundle("hall/a.abx")!.m_ReferencedCount);
     }
 
