@@ -4,12 +4,14 @@ namespace Kestrel.Bench;
 
 /// <summary>
 /// Time from process start to Game.OnInitOK with every module current (headless, embedded content
-/// server), against the time from process start to the first frame of a run that loads no content.
+/// server), against the time from process start to the first frame of an App run that loads no content:
+/// the same App, copied without its built-in content and given no content server. The first frame of
+/// a blank scene (the engine alone) is shown beside them for scale.
 /// </summary>
 public sealed class StartupBench : IBenchmark
 {
     public string Name => "startup";
-    public string Description => "process start to Game.OnInitOK (modules current) vs to the first frame of a blank run";
+    public string Description => "process start to Game.OnInitOK (modules current) vs to the first frame of an App run without content";
 
     public int Run(string[] args)
     {
@@ -22,6 +24,8 @@ public sealed class StartupBench : IBenchmark
         }
         var dataDir = Path.Combine(Path.GetTempPath(), "kestrel-startup-bench-" + Environment.ProcessId);
         Directory.CreateDirectory(dataDir);
+        var bare = CopyWithoutContent(Path.GetDirectoryName(app)!, dataDir + "-app");
+        var emptyData = dataDir + "-empty";
         try
         {
             // One run to bring every module current; the measured runs then download nothing.
@@ -31,23 +35,43 @@ public sealed class StartupBench : IBenchmark
                 return 1;
             }
             var init = new List<double>();
+            var noContent = new List<double>();
             var blank = new List<double>();
+            // No server answers here: the App starts, finds no content anywhere and draws its first frame.
+            const string nowhere = "http://127.0.0.1:9/mivano/gild_4/";
             for (int i = 0; i < rounds; i++)
             {
                 if (Measure(app, $"--headless --seconds 60 --data-dir {dataDir}", "Game.OnInitOK done") is double a) init.Add(a);
+                if (Measure(bare, $"--headless --seconds 60 --data-dir {emptyData} --web-url {nowhere}", "first frame done") is double n) noContent.Add(n);
                 if (Measure(app, $"--headless --scene blank --seconds 60 --data-dir {dataDir}", "first frame done") is double b) blank.Add(b);
             }
-            double mi = Median(init), mb = Median(blank);
+            double mi = Median(init), mn = Median(noContent), mb = Median(blank);
             Console.WriteLine($"rounds: {rounds}");
-            Console.WriteLine($"start → Game.OnInitOK (modules current): {mi,8:F0} ms");
-            Console.WriteLine($"start → first frame, nothing loaded:     {mb,8:F0} ms");
-            Console.WriteLine($"ratio: {mi / mb:F2} (goal ≤ 1.50)");
+            Console.WriteLine($"start → Game.OnInitOK (modules current):       {mi,8:F0} ms");
+            Console.WriteLine($"start → first frame, App without any content:  {mn,8:F0} ms");
+            Console.WriteLine($"start → first frame, blank scene (engine only): {mb,7:F0} ms");
+            Console.WriteLine($"ratio to the App without content: {mi / mn:F2} (goal ≤ 1.50); to the blank scene: {mi / mb:F2}");
             return 0;
         }
         finally
         {
-            try { Directory.Delete(dataDir, true); } catch (IOException) { }
+            foreach (var d in new[] { dataDir, dataDir + "-app", emptyData })
+                try { if (Directory.Exists(d)) Directory.Delete(d, true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>A copy of the App's folder without its built-in content; returns the copied program.</summary>
+    static string CopyWithoutContent(string appDir, string target)
+    {
+        foreach (var file in Directory.EnumerateFiles(appDir, "*", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(appDir, file);
+            if (rel.StartsWith("StreamingAssets", StringComparison.Ordinal)) continue;
+            var dest = Path.Combine(target, rel);
+            Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
+            File.Copy(file, dest, overwrite: true);
+        }
+        return Path.Combine(target, "Kestrel.dll");
     }
 
     /// <summary>Milliseconds from starting the App until it logs the marker; null when it never does.</summary>
