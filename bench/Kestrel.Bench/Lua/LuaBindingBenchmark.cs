@@ -38,7 +38,10 @@ public sealed class LuaBindingBenchmark : IBenchmark
         {
             Console.WriteLine($"  measuring {peer} (pass {pass + 1}/{Passes})");
             var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
-            psi.ArgumentList.Add(typeof(LuaBindingBenchmark).Assembly.Location);
+            // Started through "dotnet" the program's path is the host, which needs the assembly; started
+            // as its own executable (as `dotnet run` does) it does not.
+            if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet")
+                psi.ArgumentList.Add(typeof(LuaBindingBenchmark).Assembly.Location);
             foreach (var a in new[] { Name, "--peer", peer, n.ToString() }) psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
             var output = p.StandardOutput.ReadToEnd();
