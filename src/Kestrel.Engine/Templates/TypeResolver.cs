@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Kestrel.Engine;
 
 /// <summary>Finds component types by full name in the loaded assemblies (types of assemblies loaded later are found too).</summary>
@@ -7,28 +5,25 @@ internal static class TypeResolver
 {
     static readonly object s_lock = new();
     static readonly Dictionary<string, Type> s_types = new(StringComparer.Ordinal);
-    static readonly HashSet<Assembly> s_scanned = new();
 
     public static Type? Find(string fullName)
     {
         lock (s_lock)
         {
             if (s_types.TryGetValue(fullName, out var t)) return t;
-            // Only assemblies loaded since the last miss are read.
+            // Each assembly is asked for the name directly (a metadata lookup), so no assembly's whole type
+            // list is read; misses are not remembered, since the type's assembly may load later.
             foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
             {
-                if (a.IsDynamic || !s_scanned.Add(a)) continue;
-                foreach (var type in ComponentTypes(a)) s_types.TryAdd(type.FullName!, type);
+                if (a.IsDynamic) continue;
+                Type? found;
+                try { found = a.GetType(fullName, throwOnError: false); }
+                catch (Exception e) when (e is System.IO.FileLoadException or BadImageFormatException) { continue; }
+                if (found is null || !typeof(Component).IsAssignableFrom(found) || found.IsAbstract || found.ContainsGenericParameters) continue;
+                s_types[fullName] = found;
+                return found;
             }
-            return s_types.GetValueOrDefault(fullName);
+            return null;
         }
-    }
-
-    static IEnumerable<Type> ComponentTypes(Assembly a)
-    {
-        Type[] types;
-        try { types = a.GetTypes(); }
-        catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t is not null).ToArray()!; }
-        return types.Where(t => t.FullName is not null && typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && !t.ContainsGenericParameters);
     }
 }
