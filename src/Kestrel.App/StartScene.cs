@@ -52,13 +52,13 @@ public static class StartScene
         wm.m_Layers = new[] { uiNode, wm.m_UpdateUi, wm.m_LoadLayer, wm.m_TipsLayer, wm.m_NoticeLayer, wm.m_MaskLayer };
 
         wm.m_World = new SceneObject("World") { tag = "3DNode" };
-        EngineObject.DontDestroyOnLoad(wm.m_World);
+        EngineObject.KeepAcrossSceneLoads(wm.m_World);
 
         // Start steps run in creation order: the gate before Main's start-up.
         if (beforeStartUp is not null) new SceneObject("StartGate").AddComponent<StartGate>().action = beforeStartUp;
         new SceneObject("Main").AddComponent<Main>();
         wm.m_GameManager = new SceneObject(ManagerName.Game);
-        EngineObject.DontDestroyOnLoad(root);
+        EngineObject.KeepAcrossSceneLoads(root);
     }
 
     static SceneObject Child(SceneObject parent, string name)

@@ -61,7 +61,7 @@ public sealed class RenderBenchmark : IBenchmark
             moving.Add(Measure(frames, () =>
             {
                 frame++;
-                for (int k = 0; k < movers.Count; k++) movers[k].anchoredPosition = new Vector2(MathF.Sin(frame * 0.05f + k) * 20, 0);
+                for (int k = 0; k < movers.Count; k++) movers[k].anchoredPosition = new Vector2(float.Sin(frame * 0.05f + k) * 20, 0);
                 Kestrel.Engine.Engine.Step();
             }));
             peer.Add(Measure(frames, raw.Frame));
@@ -120,7 +120,7 @@ public sealed class RenderBenchmark : IBenchmark
             for (int x = 0; x < 64; x++)
             {
                 float dx = x - 31.5f, dy = y - 31.5f;
-                float a = Math.Clamp(32 - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
+                float a = Math.Clamp(32 - float.Sqrt(dx * dx + dy * dy), 0f, 1f);
                 t.SetPixel(x, y, new Kestrel.Engine.Color(0.3f + x / 128f, 0.6f, 1 - y / 128f, a));
             }
         t.Apply();

@@ -41,7 +41,7 @@ public sealed class TweenBench : IBenchmark
                 time += dt;
                 for (int i = 0; i < transforms.Count; i++)
                 {
-                    float loop = MathF.Floor(time / 2f);
+                    float loop = float.Floor(time / 2f);
                     float u = (time - loop * 2f) / 2f;
                     if (((int)loop & 1) == 1) u = 1f - u;
                     float e = Easing.Evaluate(Ease.InOutQuad, u);

@@ -33,7 +33,7 @@ internal static class GalleryArt
             for (int x = 0; x < size; x++)
             {
                 float dx = x + 0.5f - size / 2f, dy = y + 0.5f - size / 2f;
-                float a = Math.Clamp(size / 2f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
+                float a = Math.Clamp(size / 2f - float.Sqrt(dx * dx + dy * dy), 0f, 1f);
                 t.SetPixel(x, y, Color.White.WithAlpha(a));
             }
         t.Apply();
@@ -49,13 +49,13 @@ internal static class GalleryArt
             for (int x = 0; x < w; x++)
             {
                 float dx = x + 0.5f - w / 2f, dy = y + 0.5f - h / 2f;
-                float r = MathF.Sqrt(dx * dx + dy * dy);
+                float r = float.Sqrt(dx * dx + dy * dy);
                 float disc = Math.Clamp(62 - r, 0f, 1f);
                 var c = Color.Lerp(new Color(1f, 0.75f, 0.2f, 1), new Color(0.9f, 0.3f, 0.1f, 1), r / 62f);
                 if (r > 52 && r < 58) c = Color.White;
-                float ang = MathF.Atan2(dy, dx) + MathF.PI / 2;
-                float k = MathF.Cos(2.5f * ang);
-                float starR = 30 + 14 * MathF.Pow(MathF.Abs(k), 6) * MathF.Sign(k) - 6;
+                float ang = float.Atan2(dy, dx) + float.Pi / 2;
+                float k = float.Cos(2.5f * ang);
+                float starR = 30 + 14 * float.Pow(float.Abs(k), 6) * float.Sign(k) - 6;
                 if (r < starR) c = new Color(1, 0.97f, 0.8f, 1);
                 t.SetPixel(x, y, c.WithAlpha(disc));
             }
@@ -92,7 +92,7 @@ internal static class GalleryArt
     public static Color Hue(float h)
     {
         h = (h % 1 + 1) % 1 * 6;
-        float f = h - MathF.Floor(h);
+        float f = h - float.Floor(h);
         return (int)h switch
         {
             0 => new Color(1, f, 0),
@@ -106,8 +106,8 @@ internal static class GalleryArt
 
     static float RoundedDistance(float x, float y, float w, float h, float r)
     {
-        float qx = MathF.Abs(x - w / 2) - (w / 2 - r), qy = MathF.Abs(y - h / 2) - (h / 2 - r);
-        float ox = MathF.Max(qx, 0), oy = MathF.Max(qy, 0);
-        return MathF.Sqrt(ox * ox + oy * oy) + MathF.Min(MathF.Max(qx, qy), 0) - r;
+        float qx = float.Abs(x - w / 2) - (w / 2 - r), qy = float.Abs(y - h / 2) - (h / 2 - r);
+        float ox = float.Max(qx, 0), oy = float.Max(qy, 0);
+        return float.Sqrt(ox * ox + oy * oy) + float.Min(float.Max(qx, qy), 0) - r;
     }
 }

@@ -75,7 +75,7 @@ internal sealed class SourceItems
         var (path, name) = kind switch
         {
             SourceKind.Scripts => (rel + ".bytes", fileName),
-            SourceKind.Templates => (Strip(".json") + ".prefab", Path.GetFileNameWithoutExtension(fileName)),
+            SourceKind.Templates => (Strip(".json") + ".template", Path.GetFileNameWithoutExtension(fileName)),
             SourceKind.Images => (rel.EndsWith(".recipe.json", StringComparison.OrdinalIgnoreCase) ? Strip(".recipe.json") + ".png" : rel, ImageSource.NameOf(file)),
             SourceKind.Sounds => (rel.EndsWith(".tone.json", StringComparison.OrdinalIgnoreCase) ? Strip(".tone.json") + ".wav" : rel,
                 fileName.EndsWith(".tone.json", StringComparison.OrdinalIgnoreCase) ? fileName[..^".tone.json".Length] : Path.GetFileNameWithoutExtension(fileName)),

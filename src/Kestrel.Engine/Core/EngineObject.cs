@@ -57,7 +57,7 @@ public abstract class EngineObject
     }
 
     /// <summary>Marks a scene object (or the object of a component) to survive scene loads.</summary>
-    public static void DontDestroyOnLoad(EngineObject? obj)
+    public static void KeepAcrossSceneLoads(EngineObject? obj)
     {
         var so = obj switch { SceneObject s => s, Component c => c.sceneObject, _ => null };
         if (!IsAlive(so)) return;

@@ -102,7 +102,7 @@ public static class Engine
         double now = Clock.Now;
         float raw = (float)(now - s_lastFrameTime);
         s_lastFrameTime = now;
-        Time.unscaledDeltaTime = MathF.Min(MathF.Max(raw, 0f), Time.maximumDeltaTime);
+        Time.unscaledDeltaTime = float.Min(float.Max(raw, 0f), Time.maximumDeltaTime);
         Time.deltaTime = Time.unscaledDeltaTime * Time.timeScale;
         Time.unscaledTime += Time.unscaledDeltaTime;
         Time.time += Time.deltaTime;

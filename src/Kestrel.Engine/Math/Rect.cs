@@ -28,8 +28,8 @@ public struct Rect : IEquatable<Rect>
     /// <summary>The overlap of two rectangles; empty (zero size) when they do not meet.</summary>
     public static Rect Intersect(Rect a, Rect b)
     {
-        float x0 = MathF.Max(a.xMin, b.xMin), y0 = MathF.Max(a.yMin, b.yMin);
-        float x1 = MathF.Min(a.xMax, b.xMax), y1 = MathF.Min(a.yMax, b.yMax);
+        float x0 = float.Max(a.xMin, b.xMin), y0 = float.Max(a.yMin, b.yMin);
+        float x1 = float.Min(a.xMax, b.xMax), y1 = float.Min(a.yMax, b.yMax);
         return x1 <= x0 || y1 <= y0 ? new Rect(x0, y0, 0, 0) : MinMax(x0, y0, x1, y1);
     }
 

@@ -46,14 +46,14 @@ public class BoxCollider : Component
         for (int axis = 0; axis < 3; axis++)
         {
             float oa = Get(o, axis), da = Get(d, axis), lo = Get(min, axis), hi = Get(max, axis);
-            if (MathF.Abs(da) < 1e-9f)
+            if (float.Abs(da) < 1e-9f)
             {
                 if (oa < lo || oa > hi) return null;
                 continue;
             }
             float t1 = (lo - oa) / da, t2 = (hi - oa) / da;
             if (t1 > t2) (t1, t2) = (t2, t1);
-            tMin = MathF.Max(tMin, t1); tMax = MathF.Min(tMax, t2);
+            tMin = float.Max(tMin, t1); tMax = float.Min(tMax, t2);
             if (tMin > tMax) return null;
         }
         if (tMax < 0) return null;

@@ -80,7 +80,7 @@ public class Camera : Component
                     0, 0, 2 / (f - n), 0,
                     0, 0, -(f + n) / (f - n), 1);
             }
-            float tanHalf = MathF.Tan(fieldOfView * MathF.PI / 360f);
+            float tanHalf = float.Tan(fieldOfView * float.Pi / 360f);
             return new Matrix4x4(
                 1 / (tanHalf * a), 0, 0, 0,
                 0, 1 / tanHalf, 0, 0,
@@ -108,7 +108,7 @@ public class Camera : Component
             var origin = t.position + t.right * (v.X * orthographicSize * aspect) + t.up * (v.Y * orthographicSize) + t.forward * nearClipPlane;
             return new Ray(origin, t.forward);
         }
-        float tanHalf = MathF.Tan(fieldOfView * MathF.PI / 360f);
+        float tanHalf = float.Tan(fieldOfView * float.Pi / 360f);
         var dir = t.forward + t.right * (v.X * tanHalf * aspect) + t.up * (v.Y * tanHalf);
         return new Ray(t.position, dir);
     }
@@ -133,7 +133,7 @@ public class Camera : Component
         if (orthographic) { vx = x / (orthographicSize * aspect); vy = y / orthographicSize; }
         else
         {
-            float tanHalf = MathF.Tan(fieldOfView * MathF.PI / 360f);
+            float tanHalf = float.Tan(fieldOfView * float.Pi / 360f);
             float d = z == 0 ? 1e-6f : z;
             vx = x / (d * tanHalf * aspect); vy = y / (d * tanHalf);
         }

@@ -119,8 +119,8 @@ internal sealed class CanvasBatcher
                 float iw = clipPos.W == 0 ? 0 : 1 / clipPos.W;
                 px = new Vector2(m_Viewport.x + (clipPos.X * iw * 0.5f + 0.5f) * m_Viewport.width, m_Viewport.y + (clipPos.Y * iw * 0.5f + 0.5f) * m_Viewport.height);
             }
-            minX = MathF.Min(minX, px.X); maxX = MathF.Max(maxX, px.X);
-            minY = MathF.Min(minY, px.Y); maxY = MathF.Max(maxY, px.Y);
+            minX = float.Min(minX, px.X); maxX = float.Max(maxX, px.X);
+            minY = float.Min(minY, px.Y); maxY = float.Max(maxY, px.Y);
         }
         return Rect.MinMax(minX, minY, maxX, maxY);
     }

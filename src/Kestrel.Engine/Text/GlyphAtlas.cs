@@ -55,7 +55,7 @@ internal static class GlyphAtlas
     /// <summary>The atlas entry of a glyph at a pixel size, rasterising it on first use.</summary>
     public static GlyphEntry Get(FontFace face, int glyph, float pixelSize, bool bold)
     {
-        int size = Math.Clamp((int)MathF.Round(pixelSize), 1, MaxPixelSize);
+        int size = Math.Clamp((int)float.Round(pixelSize), 1, MaxPixelSize);
         var key = new Key(face.id, glyph, size, bold);
         if (s_entries.TryGetValue(key, out var e)) return e;
         e = Rasterize(face, glyph, size, bold);
@@ -71,7 +71,7 @@ internal static class GlyphAtlas
     }
 
     /// <summary>How much faux bold widens a glyph, in raster pixels.</summary>
-    public static int BoldWidth(int size) => Math.Max(1, (int)MathF.Round(size / 24f));
+    public static int BoldWidth(int size) => Math.Max(1, (int)float.Round(size / 24f));
 
     static GlyphEntry Rasterize(FontFace face, int glyph, int size, bool bold)
     {

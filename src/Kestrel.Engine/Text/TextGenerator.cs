@@ -67,7 +67,7 @@ public sealed class TextGenerator
         Shape(text ?? "", s, Math.Max(1, s.fontSize));
         BreakLines(float.PositiveInfinity);
         float w = 0;
-        foreach (var l in m_Breaks) w = MathF.Max(w, l.width);
+        foreach (var l in m_Breaks) w = float.Max(w, l.width);
         return w;
     }
 
@@ -146,7 +146,7 @@ public sealed class TextGenerator
                         if (gi != 0) { g.face = face; g.glyph = gi; break; }
                     }
                 g.advance = g.face!.Advance(g.glyph) * g.size * (c == '\t' ? 4 : 1);
-                if (g.bold && !g.space) g.advance += GlyphAtlas.BoldWidth((int)MathF.Round(g.size * raster)) / raster;
+                if (g.bold && !g.space) g.advance += GlyphAtlas.BoldWidth((int)float.Round(g.size * raster)) / raster;
                 if (m_Glyphs.Count > 0)
                 {
                     var prev = m_Glyphs[^1];
@@ -222,7 +222,7 @@ public sealed class TextGenerator
         {
             var g = m_Glyphs[j];
             if (g.newline) continue;
-            size = MathF.Max(size, g.size);
+            size = float.Max(size, g.size);
             if (g.space && g.codePoint != '\u00A0') trailing += g.advance;
             else { width += trailing + g.advance; trailing = 0; }
         }
@@ -298,8 +298,8 @@ public sealed class TextGenerator
             float lineTop = Snap(y, raster);
             float baseline = Snap(lineTop - Ascent(size), raster);
             m_Lines.Add(new UILineInfo { startCharIdx = start, height = lh, topY = lineTop });
-            minX = MathF.Min(minX, x); maxX = MathF.Max(maxX, x + width);
-            maxY = MathF.Max(maxY, lineTop); minY = MathF.Min(minY, lineTop - lh);
+            minX = float.Min(minX, x); maxX = float.Max(maxX, x + width);
+            maxY = float.Max(maxY, lineTop); minY = float.Min(minY, lineTop - lh);
             float pen = x;
             for (int i = start; i < end; i++)
             {
@@ -327,7 +327,7 @@ public sealed class TextGenerator
 
     static float EmptyLineX(int h3, float left, float w) => h3 switch { 0 => left, 1 => left + w / 2, _ => left + w };
 
-    static float Snap(float v, float raster) => MathF.Round(v * raster) / raster;
+    static float Snap(float v, float raster) => float.Round(v * raster) / raster;
 
     void EmitGlyph(Glyph g, float pen, float baseline, float raster)
     {

@@ -9,8 +9,8 @@ public static class Easing
     /// <summary>The default overshoot of the back eases (about 10 % overshoot) and amplitude of the elastic ones.</summary>
     public const float DefaultOvershoot = 1.70158f;
 
-    const float HalfPi = MathF.PI / 2f;
-    const float TwoPi = MathF.PI * 2f;
+    const float HalfPi = float.Pi / 2f;
+    const float TwoPi = float.Pi * 2f;
 
     /// <summary>
     /// The eased value at <paramref name="t"/> (0..1). <paramref name="overshootOrAmplitude"/> is the back
@@ -23,9 +23,9 @@ public static class Easing
         {
             case Ease.Unset:
             case Ease.Linear: return t;
-            case Ease.InSine: return 1f - MathF.Cos(t * HalfPi);
-            case Ease.OutSine: return MathF.Sin(t * HalfPi);
-            case Ease.InOutSine: return -0.5f * (MathF.Cos(MathF.PI * t) - 1f);
+            case Ease.InSine: return 1f - float.Cos(t * HalfPi);
+            case Ease.OutSine: return float.Sin(t * HalfPi);
+            case Ease.InOutSine: return -0.5f * (float.Cos(float.Pi * t) - 1f);
             case Ease.InQuad: return t * t;
             case Ease.OutQuad: return -t * (t - 2f);
             case Ease.InOutQuad:
@@ -54,21 +54,21 @@ public static class Easing
                 if (t < 1f) return 0.5f * t * t * t * t * t;
                 t -= 2f;
                 return 0.5f * (t * t * t * t * t + 2f);
-            case Ease.InExpo: return t <= 0f ? 0f : MathF.Pow(2f, 10f * (t - 1f));
-            case Ease.OutExpo: return t >= 1f ? 1f : 1f - MathF.Pow(2f, -10f * t);
+            case Ease.InExpo: return t <= 0f ? 0f : float.Pow(2f, 10f * (t - 1f));
+            case Ease.OutExpo: return t >= 1f ? 1f : 1f - float.Pow(2f, -10f * t);
             case Ease.InOutExpo:
                 if (t <= 0f) return 0f;
                 if (t >= 1f) return 1f;
                 t *= 2f;
-                if (t < 1f) return 0.5f * MathF.Pow(2f, 10f * (t - 1f));
-                return 0.5f * (2f - MathF.Pow(2f, -10f * (t - 1f)));
-            case Ease.InCirc: return -(MathF.Sqrt(MathF.Max(0f, 1f - t * t)) - 1f);
-            case Ease.OutCirc: t -= 1f; return MathF.Sqrt(MathF.Max(0f, 1f - t * t));
+                if (t < 1f) return 0.5f * float.Pow(2f, 10f * (t - 1f));
+                return 0.5f * (2f - float.Pow(2f, -10f * (t - 1f)));
+            case Ease.InCirc: return -(float.Sqrt(float.Max(0f, 1f - t * t)) - 1f);
+            case Ease.OutCirc: t -= 1f; return float.Sqrt(float.Max(0f, 1f - t * t));
             case Ease.InOutCirc:
                 t *= 2f;
-                if (t < 1f) return -0.5f * (MathF.Sqrt(MathF.Max(0f, 1f - t * t)) - 1f);
+                if (t < 1f) return -0.5f * (float.Sqrt(float.Max(0f, 1f - t * t)) - 1f);
                 t -= 2f;
-                return 0.5f * (MathF.Sqrt(MathF.Max(0f, 1f - t * t)) + 1f);
+                return 0.5f * (float.Sqrt(float.Max(0f, 1f - t * t)) + 1f);
             case Ease.InElastic: return InElastic(t, overshootOrAmplitude, period);
             case Ease.OutElastic: return OutElastic(t, overshootOrAmplitude, period);
             case Ease.InOutElastic: return InOutElastic(t, overshootOrAmplitude, period);
@@ -107,7 +107,7 @@ public static class Easing
     {
         if (amplitude < 1f) { a = 1f; return period / 4f; }
         a = amplitude;
-        return period / TwoPi * MathF.Asin(1f / amplitude);
+        return period / TwoPi * float.Asin(1f / amplitude);
     }
 
     static float InElastic(float t, float amplitude, float period)
@@ -117,7 +117,7 @@ public static class Easing
         float p = period == 0f ? 0.3f : period;
         float s = ElasticPhase(amplitude, p, out float a);
         t -= 1f;
-        return -(a * MathF.Pow(2f, 10f * t) * MathF.Sin((t - s) * TwoPi / p));
+        return -(a * float.Pow(2f, 10f * t) * float.Sin((t - s) * TwoPi / p));
     }
 
     static float OutElastic(float t, float amplitude, float period)
@@ -126,7 +126,7 @@ public static class Easing
         if (t >= 1f) return 1f;
         float p = period == 0f ? 0.3f : period;
         float s = ElasticPhase(amplitude, p, out float a);
-        return a * MathF.Pow(2f, -10f * t) * MathF.Sin((t - s) * TwoPi / p) + 1f;
+        return a * float.Pow(2f, -10f * t) * float.Sin((t - s) * TwoPi / p) + 1f;
     }
 
     static float InOutElastic(float t, float amplitude, float period)
@@ -136,8 +136,8 @@ public static class Easing
         float p = period == 0f ? 0.45f : period;
         float s = ElasticPhase(amplitude, p, out float a);
         t = t * 2f - 1f;
-        if (t < 0f) return -0.5f * (a * MathF.Pow(2f, 10f * t) * MathF.Sin((t - s) * TwoPi / p));
-        return a * MathF.Pow(2f, -10f * t) * MathF.Sin((t - s) * TwoPi / p) * 0.5f + 1f;
+        if (t < 0f) return -0.5f * (a * float.Pow(2f, 10f * t) * float.Sin((t - s) * TwoPi / p));
+        return a * float.Pow(2f, -10f * t) * float.Sin((t - s) * TwoPi / p) * 0.5f + 1f;
     }
 
     static float OutBounce(float t)
@@ -156,7 +156,7 @@ public static class Easing
     /// </summary>
     static float Flash(Ease ease, float t, float flashes, float damping)
     {
-        int n = Math.Max(1, (int)MathF.Round(flashes, MidpointRounding.AwayFromZero));
+        int n = Math.Max(1, (int)float.Round(flashes, MidpointRounding.AwayFromZero));
         float rest = n % 2 == 1 ? 1f : 0f;
         if (t <= 0f) return 0f;
         if (t >= 1f) return rest;

@@ -40,7 +40,7 @@ public sealed class Sequence : Tween
             if (!m_DurationDirty) return m_CachedDuration;
             float end = m_MarkEnd;
             foreach (var item in m_Items)
-                if (item.tween is { } t) end = MathF.Max(end, item.start + t.m_Delay + t.TotalDuration);
+                if (item.tween is { } t) end = float.Max(end, item.start + t.m_Delay + t.TotalDuration);
             m_CachedDuration = end;
             m_DurationDirty = false;
             return end;
@@ -60,14 +60,14 @@ public sealed class Sequence : Tween
     public Sequence Join(Tween tween) => Place(m_LastStart, tween);
 
     /// <summary>Adds the tween at a time (seconds from the sequence's start).</summary>
-    public Sequence Insert(float atSeconds, Tween tween) => Place(MathF.Max(0f, atSeconds), tween);
+    public Sequence Insert(float atSeconds, Tween tween) => Place(float.Max(0f, atSeconds), tween);
 
     /// <summary>Adds an empty span at the end.</summary>
     public Sequence AppendInterval(float seconds)
     {
         float start = LoopDuration;
         m_LastStart = start;
-        m_MarkEnd = MathF.Max(m_MarkEnd, start + MathF.Max(0f, seconds));
+        m_MarkEnd = float.Max(m_MarkEnd, start + float.Max(0f, seconds));
         Invalidate();
         return this;
     }
@@ -75,7 +75,7 @@ public sealed class Sequence : Tween
     /// <summary>Adds an empty span at the start, moving everything later.</summary>
     public Sequence PrependInterval(float seconds)
     {
-        seconds = MathF.Max(0f, seconds);
+        seconds = float.Max(0f, seconds);
         foreach (var item in m_Items) item.start += seconds;
         m_MarkEnd += seconds;
         m_LastStart += seconds;
@@ -90,11 +90,11 @@ public sealed class Sequence : Tween
     public Sequence InsertCallback(float atSeconds, Action? callback)
     {
         if (callback is null) return this;
-        atSeconds = MathF.Max(0f, atSeconds);
+        atSeconds = float.Max(0f, atSeconds);
         m_Items.Add(new Item(atSeconds, null, callback, m_Order++));
         m_Sorted = false;
         m_LastStart = atSeconds;
-        m_MarkEnd = MathF.Max(m_MarkEnd, atSeconds);
+        m_MarkEnd = float.Max(m_MarkEnd, atSeconds);
         Invalidate();
         return this;
     }
@@ -203,7 +203,7 @@ public sealed class Sequence : Tween
                 if (SkipChild(t)) continue;
                 float own = position - item.start - t.m_Delay;
                 if (own < 0f) continue;
-                own = MathF.Min(own, t.TotalDuration);
+                own = float.Min(own, t.TotalDuration);
                 if (t.m_Started && own == t.m_Full && (t.LoopDuration > 0f || t.m_Complete)) continue;
                 t.MoveTo(own, callbacks);
                 if (!root.m_Active || root.JumpCount != jumps) return;
@@ -211,7 +211,7 @@ public sealed class Sequence : Tween
         }
         else if (position < prev)
         {
-            m_Position = MathF.Max(0f, position);
+            m_Position = float.Max(0f, position);
             for (int i = m_Items.Count - 1; i >= 0; i--)
             {
                 var t = m_Items[i].tween;

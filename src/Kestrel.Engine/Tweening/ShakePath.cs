@@ -16,10 +16,10 @@ internal sealed class ShakePath
 
     public static ShakePath Create(float duration, Vector3 strength, int vibrato, float randomness, bool fadeOut, Random random)
     {
-        int segments = Math.Max(2, (int)MathF.Round(MathF.Max(0, vibrato) * MathF.Max(0f, duration)));
+        int segments = Math.Max(2, (int)float.Round(float.Max(0, vibrato) * float.Max(0f, duration)));
         var points = new Vector3[segments + 1];
         bool flat = strength.Z == 0f;
-        float spread = Math.Clamp(randomness, 0f, 180f) * MathF.PI / 180f;
+        float spread = Math.Clamp(randomness, 0f, 180f) * float.Pi / 180f;
         var dir = RandomDirection(random, flat);
         for (int i = 1; i < segments; i++)
         {
@@ -48,19 +48,19 @@ internal sealed class ShakePath
     {
         if (flat)
         {
-            float a = (float)random.NextDouble() * MathF.PI * 2f;
-            return new Vector3(MathF.Cos(a), MathF.Sin(a), 0f);
+            float a = (float)random.NextDouble() * float.Pi * 2f;
+            return new Vector3(float.Cos(a), float.Sin(a), 0f);
         }
         float z = (float)random.NextDouble() * 2f - 1f;
-        float t = (float)random.NextDouble() * MathF.PI * 2f;
-        float r = MathF.Sqrt(1f - z * z);
-        return new Vector3(r * MathF.Cos(t), r * MathF.Sin(t), z);
+        float t = (float)random.NextDouble() * float.Pi * 2f;
+        float r = float.Sqrt(1f - z * z);
+        return new Vector3(r * float.Cos(t), r * float.Sin(t), z);
     }
 
     static Vector3 Perpendicular(Vector3 dir, Random random)
     {
         var other = RandomDirection(random, false);
         var axis = Vector3.Cross(dir, other);
-        return axis.LengthSquared() < 1e-8f ? Vector3.Normalize(Vector3.Cross(dir, Vector3.UnitX + Vector3.UnitY * 0.5f)) : Vector3.Normalize(axis);
+        return axis.LengthSquared() < 1e-8f ? Vector3.Normalize(Vector3.Cross(dir, Vector3.UnitX + new Vector3(0, 1, 0) * 0.5f)) : Vector3.Normalize(axis);
     }
 }

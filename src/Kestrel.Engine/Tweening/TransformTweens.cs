@@ -61,7 +61,7 @@ public static class TransformTweens
     public static Tween DOLookAt(this Transform t, Vector3 towards, float duration, AxisConstraint constraint = AxisConstraint.None, Vector3? up = null)
     {
         var tw = Make(t, () => t.rotation, v => t.rotation = v, Quaternion.Identity, duration, TweenPlugins.Quaternion, false);
-        var upDir = up ?? Vector3.UnitY;
+        var upDir = up ?? new Vector3(0, 1, 0);
         tw.endAtStartup = () =>
         {
             var start = t.rotation;
@@ -275,7 +275,7 @@ public static class TransformTweens
         var tw = Progress(t, duration, p =>
         {
             float f = p * jumps;
-            f -= MathF.Floor(f);
+            f -= float.Floor(f);
             if (p >= 1f) f = 0f;
             var v = Vector3.Lerp(start, end, p);
             v.Y += jumpPower * 4f * f * (1f - f);
@@ -320,7 +320,7 @@ public static class TransformTweens
         if (forward.LengthSquared() < 1e-12f) return fallback;
         var f = Vector3.Normalize(forward);
         var r = Vector3.Cross(up, f);
-        if (r.LengthSquared() < 1e-12f) r = Vector3.Cross(MathF.Abs(f.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitX, f);
+        if (r.LengthSquared() < 1e-12f) r = Vector3.Cross(float.Abs(f.Y) < 0.99f ? new Vector3(0, 1, 0) : Vector3.UnitX, f);
         r = Vector3.Normalize(r);
         var u = Vector3.Cross(f, r);
         var m = new Matrix4x4(

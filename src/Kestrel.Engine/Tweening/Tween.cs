@@ -132,7 +132,7 @@ public abstract class Tween
     /// <summary>Seconds to wait before the first loop (inside a sequence: added before the tween's place).</summary>
     public Tween SetDelay(float seconds)
     {
-        m_Delay = MathF.Max(0f, seconds);
+        m_Delay = float.Max(0f, seconds);
         m_Parent?.Invalidate();
         return this;
     }
@@ -245,7 +245,7 @@ public abstract class Tween
         if (!CanControl("Goto")) return;
         m_Jumps++;
         m_DelayElapsed = m_Delay;
-        MoveTo(MathF.Max(0f, seconds), false);
+        MoveTo(float.Max(0f, seconds), false);
         m_Playing = andPlay && !m_Complete;
     }
 
@@ -270,7 +270,7 @@ public abstract class Tween
         float d = LoopDuration;
         if (d <= 0f) return 0f;
         if (m_Complete) return d;
-        return m_Full - d * MathF.Floor(m_Full / d);
+        return m_Full - d * float.Floor(m_Full / d);
     }
 
     /// <summary>Seconds of all loops (infinity for endless loops) or of one loop, without the delay.</summary>

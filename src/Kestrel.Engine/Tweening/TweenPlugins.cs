@@ -13,7 +13,7 @@ internal abstract class TweenPlugin<T>
     public abstract T Evaluate(T start, T end, T change, float eased, int increments);
     public virtual T Snap(T value) => value;
 
-    protected static float Round(float v) => MathF.Round(v, MidpointRounding.AwayFromZero);
+    protected static float Round(float v) => float.Round(v, MidpointRounding.AwayFromZero);
 }
 
 internal static class TweenPlugins
@@ -116,8 +116,8 @@ internal static class TweenPlugins
         {
             if (q.W < 0) q = -q;
             float w = Math.Clamp(q.W, -1f, 1f);
-            float angle = 2f * MathF.Acos(w);
-            float s = MathF.Sqrt(MathF.Max(0f, 1f - w * w));
+            float angle = 2f * float.Acos(w);
+            float s = float.Sqrt(float.Max(0f, 1f - w * w));
             if (s < 1e-6f) return System.Numerics.Quaternion.Identity;
             var axis = new Vector3(q.X, q.Y, q.Z) / s;
             return System.Numerics.Quaternion.CreateFromAxisAngle(axis, angle * n);

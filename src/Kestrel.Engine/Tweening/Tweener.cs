@@ -21,7 +21,7 @@ internal sealed class Tweener<T> : Tween
         m_Getter = getter;
         m_Setter = setter;
         m_EndGiven = endValue;
-        m_Duration = float.IsFinite(duration) ? MathF.Max(0f, duration) : 0f;
+        m_Duration = float.IsFinite(duration) ? float.Max(0f, duration) : 0f;
         m_Plugin = plugin;
     }
 

@@ -161,7 +161,7 @@ public class Canvas : Component
             float pixelHeight = cam.pixelHeight > 0 ? cam.pixelHeight : screen.Y;
             float unitsPerPixel = cam.orthographic
                 ? 2 * cam.orthographicSize / pixelHeight
-                : 2 * planeDistance * MathF.Tan(cam.fieldOfView * MathF.PI / 360f) / pixelHeight;
+                : 2 * planeDistance * float.Tan(cam.fieldOfView * float.Pi / 360f) / pixelHeight;
             worldPos = cam.transform.position + cam.transform.forward * planeDistance;
             worldRot = cam.transform.rotation;
             worldScale = s * unitsPerPixel;

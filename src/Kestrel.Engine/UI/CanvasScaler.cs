@@ -34,9 +34,9 @@ public class CanvasScaler : Component
                 float wr = screen.X / r.X, hr = screen.Y / r.Y;
                 return screenMatchMode switch
                 {
-                    ScreenMatchMode.Expand => MathF.Min(wr, hr),
-                    ScreenMatchMode.Shrink => MathF.Max(wr, hr),
-                    _ => MathF.Pow(2, float.Lerp(MathF.Log2(wr), MathF.Log2(hr), Math.Clamp(matchWidthOrHeight, 0f, 1f))),
+                    ScreenMatchMode.Expand => float.Min(wr, hr),
+                    ScreenMatchMode.Shrink => float.Max(wr, hr),
+                    _ => float.Pow(2, float.Lerp(float.Log2(wr), float.Log2(hr), Math.Clamp(matchWidthOrHeight, 0f, 1f))),
                 };
             case ScaleMode.ConstantPhysicalSize:
                 return Screen.dpi > 0 && defaultDpi > 0 ? Screen.dpi / defaultDpi : 1f;

@@ -39,7 +39,7 @@ public class Image : Graphic, ILayoutElement
     public bool fillCenter { get => m_FillCenter; set { if (m_FillCenter != value) { m_FillCenter = value; SetVerticesDirty(); } } }
     /// <summary>Keeps the sprite's aspect ratio inside the rectangle (simple and filled images).</summary>
     public bool preserveAspect { get => m_PreserveAspect; set { if (m_PreserveAspect != value) { m_PreserveAspect = value; SetVerticesDirty(); } } }
-    public float pixelsPerUnitMultiplier { get => m_PixelsPerUnitMultiplier; set { m_PixelsPerUnitMultiplier = MathF.Max(0.01f, value); SetAllDirty(); } }
+    public float pixelsPerUnitMultiplier { get => m_PixelsPerUnitMultiplier; set { m_PixelsPerUnitMultiplier = float.Max(0.01f, value); SetAllDirty(); } }
     /// <summary>Pointer hits need at least this sprite alpha at the point (0: the whole rectangle counts).</summary>
     public float alphaHitTestMinimumThreshold { get; set; }
 

@@ -31,7 +31,7 @@ internal static class ImageMesh
         var uv = s.uv;
         float tw = s.rect.width / pixelsPerUnit, th = s.rect.height / pixelsPerUnit;
         if (tw <= 0 || th <= 0) return;
-        int nx = (int)MathF.Ceiling(r.width / tw), ny = (int)MathF.Ceiling(r.height / th);
+        int nx = (int)float.Ceiling(r.width / tw), ny = (int)float.Ceiling(r.height / th);
         if ((long)nx * ny > MaxTiles)
         {
             Placeholders.ReportMissing($"tiled image of sprite '{s.name}' would need {(long)nx * ny} tiles; drawn stretched instead. Use a larger sprite or a smaller rectangle");
@@ -42,7 +42,7 @@ internal static class ImageMesh
             for (int x = 0; x < nx; x++)
             {
                 float x0 = r.xMin + x * tw, y0 = r.yMin + y * th;
-                float x1 = MathF.Min(x0 + tw, r.xMax), y1 = MathF.Min(y0 + th, r.yMax);
+                float x1 = float.Min(x0 + tw, r.xMax), y1 = float.Min(y0 + th, r.yMax);
                 float fu = (x1 - x0) / tw, fv = (y1 - y0) / th;
                 mesh.AddRect(Rect.MinMax(x0, y0, x1, y1), new Rect(uv.x, uv.y, uv.width * fu, uv.height * fv), c);
             }
@@ -92,23 +92,23 @@ internal static class ImageMesh
                 sweepDeg = 360 * amount;
                 break;
         }
-        Wedge(mesh, r, uv, c, center, startDeg * MathF.PI / 180, (clockwise ? -1 : 1) * sweepDeg * MathF.PI / 180);
+        Wedge(mesh, r, uv, c, center, startDeg * float.Pi / 180, (clockwise ? -1 : 1) * sweepDeg * float.Pi / 180);
     }
 
     /// <summary>The part of the rectangle swept by a ray from a centre, as a fan of triangles.</summary>
     static void Wedge(UIMesh mesh, Rect r, Rect uv, Color32 c, Vector2 center, float start, float sweep)
     {
         var points = new List<(float t, Vector2 p)> { (0, RayToRect(r, center, start)) };
-        float dir = MathF.Sign(sweep), total = MathF.Abs(sweep);
+        float dir = float.Sign(sweep), total = float.Abs(sweep);
         Span<Vector2> corners = stackalloc Vector2[] { new(r.xMin, r.yMin), new(r.xMax, r.yMin), new(r.xMax, r.yMax), new(r.xMin, r.yMax) };
         foreach (var k in corners)
         {
             var d = k - center;
             if (d.LengthSquared() < 1e-8f) continue;
-            float a = MathF.Atan2(d.Y, d.X);
+            float a = float.Atan2(d.Y, d.X);
             float t = (a - start) * dir;
-            t %= 2 * MathF.PI;
-            if (t < 0) t += 2 * MathF.PI;
+            t %= 2 * float.Pi;
+            if (t < 0) t += 2 * float.Pi;
             if (t > 1e-5f && t < total - 1e-5f) points.Add((t, k));
         }
         points.Add((total, RayToRect(r, center, start + sweep)));
@@ -131,12 +131,12 @@ internal static class ImageMesh
     /// <summary>Where a ray from a point inside (or on the edge of) the rectangle leaves it.</summary>
     static Vector2 RayToRect(Rect r, Vector2 from, float angle)
     {
-        float dx = MathF.Cos(angle), dy = MathF.Sin(angle);
+        float dx = float.Cos(angle), dy = float.Sin(angle);
         float t = float.MaxValue;
-        if (dx > 1e-6f) t = MathF.Min(t, (r.xMax - from.X) / dx);
-        else if (dx < -1e-6f) t = MathF.Min(t, (r.xMin - from.X) / dx);
-        if (dy > 1e-6f) t = MathF.Min(t, (r.yMax - from.Y) / dy);
-        else if (dy < -1e-6f) t = MathF.Min(t, (r.yMin - from.Y) / dy);
+        if (dx > 1e-6f) t = float.Min(t, (r.xMax - from.X) / dx);
+        else if (dx < -1e-6f) t = float.Min(t, (r.xMin - from.X) / dx);
+        if (dy > 1e-6f) t = float.Min(t, (r.yMax - from.Y) / dy);
+        else if (dy < -1e-6f) t = float.Min(t, (r.yMin - from.Y) / dy);
         if (t == float.MaxValue || t < 0) t = 0;
         return new Vector2(from.X + dx * t, from.Y + dy * t);
     }

@@ -21,7 +21,7 @@ public static class RectTransformUtility
         var ray = ScreenPointToRay(cam, screenPoint);
         var normal = Vector3.Transform(-Vector3.UnitZ, rect.rotation);
         float denom = Vector3.Dot(ray.direction, normal);
-        if (MathF.Abs(denom) < 1e-6f) return false;
+        if (float.Abs(denom) < 1e-6f) return false;
         float t = Vector3.Dot(rect.position - ray.origin, normal) / denom;
         worldPoint = ray.origin + ray.direction * t;
         return true;

@@ -103,7 +103,7 @@ public sealed class WindowManager : ComponentSingleton<WindowManager>
     public float GetScaleMultiple()
     {
         if (Screen.height <= 1080) return 1f;
-        return MathF.Ceiling(Screen.height / 1080f * 100f - 1e-4f) / 100f;
+        return float.Ceiling(Screen.height / 1080f * 100f - 1e-4f) / 100f;
     }
 
     public override void Tick()

@@ -13,7 +13,7 @@ public static partial class Util
     public static int Int(object o) => Convert.ToInt32(o, CultureInfo.InvariantCulture);
 
     /// <summary>A single-precision number rounded to 2 decimal places, halves to even.</summary>
-    public static float Float(object o) => MathF.Round(Convert.ToSingle(o, CultureInfo.InvariantCulture), 2, MidpointRounding.ToEven);
+    public static float Float(object o) => float.Round(Convert.ToSingle(o, CultureInfo.InvariantCulture), 2, MidpointRounding.ToEven);
 
     public static long Long(object o) => Convert.ToInt64(o, CultureInfo.InvariantCulture);
 

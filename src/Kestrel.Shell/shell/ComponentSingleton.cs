@@ -40,7 +40,7 @@ public abstract class ComponentSingleton<T> : Component where T : ComponentSingl
                 if (!EngineObject.IsAlive(s_holder))
                     s_holder = SceneObject.Find(ManagerName.Game) ?? new SceneObject(ManagerName.Game);
                 s_instance = s_holder.AddComponent<T>();
-                EngineObject.DontDestroyOnLoad(s_holder);
+                EngineObject.KeepAcrossSceneLoads(s_holder);
                 Log.Info($"singleton {typeof(T).Name} created on '{s_holder.name}'");
                 return s_instance;
             }

@@ -21,7 +21,7 @@ public sealed class GameManager : Manager
 
     void Init()
     {
-        DontDestroyOnLoad(sceneObject);
+        KeepAcrossSceneLoads(sceneObject);
         Screen.sleepTimeout = SleepTimeout.NeverSleep;
         Util.EnableLog(AppConst.isEnableLog);
         var um = updateManager;

@@ -27,7 +27,7 @@ public sealed class GameModulesUpdateManager : Manager
         {
             if (EngineObject.IsAlive(s_instance)) return s_instance;
             var holder = new SceneObject(nameof(GameModulesUpdateManager));
-            DontDestroyOnLoad(holder);
+            KeepAcrossSceneLoads(holder);
             s_instance = holder.AddComponent<GameModulesUpdateManager>();
             return s_instance;
         }

@@ -79,7 +79,7 @@ public sealed class LoadingView : View
     {
         if (mTargetValue > mCurrValue)
         {
-            mCurrValue = MathF.Max(0, mCurrValue - 0.001f);
+            mCurrValue = float.Max(0, mCurrValue - 0.001f);
             mTargetValue = mCurrValue;
         }
         else mCurrValue = mTargetValue;
@@ -96,7 +96,7 @@ public sealed class LoadingView : View
         float dt = Time.deltaTime;
         if (mTargetValue > mCurrValue)
         {
-            mCurrValue = MathF.Min(mTargetValue, mCurrValue + mSpeed * dt);
+            mCurrValue = float.Min(mTargetValue, mCurrValue + mSpeed * dt);
             if (mCurrValue >= 1) mIsFinished = true;
             Redraw();
         }
@@ -134,7 +134,7 @@ public sealed class LoadingView : View
     }
 
     /// <summary>The floor of the value in percent, followed by "%".</summary>
-    public static string Percent(float value) => ((int)MathF.Floor(value * 100f + 1e-4f)).ToString(CultureInfo.InvariantCulture) + "%";
+    public static string Percent(float value) => ((int)float.Floor(value * 100f + 1e-4f)).ToString(CultureInfo.InvariantCulture) + "%";
 
     public override void OnMessage(IMessage message)
     {

@@ -35,7 +35,7 @@ public static class BundleFixtures
         clip.curves[0].keys.Add((0, 1));
         clip.curves[0].keys.Add((1, 2));
         w.AddAnimation("assets/demo/anims/pulse.anim", clip);
-        w.AddTemplate("assets/demo/templates/Panel.prefab", TemplateDocument.Parse("""{"name": "Panel", "children": [{"name": "Icon"}]}"""));
+        w.AddTemplate("assets/demo/templates/Panel.template", TemplateDocument.Parse("""{"name": "Panel", "children": [{"name": "Icon"}]}"""));
         return w;
     }
 }

@@ -113,7 +113,7 @@ public class LifecycleTests : EngineTest
         SceneManager.Register("start", () => { built++; new SceneObject("scene-thing"); });
         SceneManager.LoadImmediate(0);
         var keeper = new SceneObject("keeper");
-        EngineObject.DontDestroyOnLoad(keeper);
+        EngineObject.KeepAcrossSceneLoads(keeper);
         var sceneThing = SceneObject.Find("scene-thing");
 
         SceneManager.LoadScene(0);

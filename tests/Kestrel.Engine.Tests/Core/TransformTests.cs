@@ -36,7 +36,7 @@ public class TransformTests : EngineTest
     {
         var q = EulerMath.FromEuler(new Vector3(x, y, z));
         var back = EulerMath.FromEuler(EulerMath.ToEuler(q));
-        Assert.True(MathF.Abs(Quaternion.Dot(q, back)) > 0.9999f);
+        Assert.True(float.Abs(Quaternion.Dot(q, back)) > 0.9999f);
     }
 
     [Fact]

@@ -30,7 +30,7 @@ public class WindowedRenderTests : UITest
     static void AssertColor(Texture2D shot, int x, int y, Color expected, string what, float tolerance = 0.04f)
     {
         var c = shot.GetPixel(x, y);
-        bool near = MathF.Abs(c.r - expected.r) <= tolerance && MathF.Abs(c.g - expected.g) <= tolerance && MathF.Abs(c.b - expected.b) <= tolerance;
+        bool near = float.Abs(c.r - expected.r) <= tolerance && float.Abs(c.g - expected.g) <= tolerance && float.Abs(c.b - expected.b) <= tolerance;
         Assert.True(near, $"{what} at ({x}, {y}): expected {expected}, got {c}");
     }
 
@@ -144,7 +144,7 @@ public class WindowedRenderTests : UITest
                 return shot.GetPixel((int)(ox + x), (int)(1080 - (oy + y)));
             }
             void Near(Color expected, Color actual, string what, float tol = 0.05f) =>
-                Assert.True(MathF.Abs(expected.r - actual.r) <= tol && MathF.Abs(expected.g - actual.g) <= tol && MathF.Abs(expected.b - actual.b) <= tol,
+                Assert.True(float.Abs(expected.r - actual.r) <= tol && float.Abs(expected.g - actual.g) <= tol && float.Abs(expected.b - actual.b) <= tol,
                     $"{what}: expected {expected}, got {actual}");
 
             var card = new Color(0.16f, 0.18f, 0.24f);
@@ -156,7 +156,7 @@ public class WindowedRenderTests : UITest
             Near(new Color(1f, 0.85f, 0.1f), At(2, 2, 315, 95), "inside both stencil masks");
             Near(card, At(2, 2, 224, 4), "outside the disc mask");
             var ring = At(2, 2, 315, 12);
-            Assert.False(MathF.Abs(ring.r - 1f) < 0.05f && MathF.Abs(ring.g - 0.85f) < 0.05f && MathF.Abs(ring.b - 0.1f) < 0.05f, "the inner mask's yellow stays inside it");
+            Assert.False(float.Abs(ring.r - 1f) < 0.05f && float.Abs(ring.g - 0.85f) < 0.05f && float.Abs(ring.b - 0.1f) < 0.05f, "the inner mask's yellow stays inside it");
             // The placeholders are there to be seen: magenta squares and boxes.
             int magenta = 0;
             for (int y = 150; y < 220; y += 3)

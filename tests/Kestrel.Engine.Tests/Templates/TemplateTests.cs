@@ -169,7 +169,7 @@ public sealed class TemplateTests : IDisposable
           "fields": {"icon": {"$asset": "assets/demo/atlases/icons/coin.png", "bundle": "common/icons.abx"}}}]}
         """);
         var shop = new AssetBundleWriter("shop/shop.abx");
-        shop.AddTemplate("assets/shop/Shop.prefab", doc);
+        shop.AddTemplate("assets/shop/Shop.template", doc);
         var bundle = AssetBundle.LoadFromMemory(shop.ToBytes())!;
         var so = bundle.LoadAsset<SceneTemplate>("shop")!.Instantiate()!;
         Assert.Same(common.LoadAsset<Sprite>("coin"), so.GetComponent<Spinner>()!.icon);
@@ -220,7 +220,7 @@ public sealed class TemplateTests : IDisposable
         try
         {
             var w = new AssetBundleWriter("resources");
-            w.AddTemplate("ui/GlobalGenerator.prefab", TemplateDocument.Parse("""{"name": "GlobalGenerator"}"""));
+            w.AddTemplate("ui/GlobalGenerator.template", TemplateDocument.Parse("""{"name": "GlobalGenerator"}"""));
             File.WriteAllBytes(Path.Combine(dir, Resources.BundleFileName), w.ToBytes());
             Resources.folder = dir;
             Assert.NotNull(Resources.Load<SceneTemplate>("ui/GlobalGenerator"));

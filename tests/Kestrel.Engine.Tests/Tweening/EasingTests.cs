@@ -76,7 +76,7 @@ public class EasingTests
     public void Elastic_amplitude_and_period_change_the_swing()
     {
         // Amplitude 1 and period 0.5: at t = 0.6 the out ease is 2^-6 · sin((0.6 − 0.125) · 4π) + 1.
-        float expected = MathF.Pow(2f, -6f) * MathF.Sin(0.475f * 4f * MathF.PI) + 1f;
+        float expected = float.Pow(2f, -6f) * float.Sin(0.475f * 4f * float.Pi) + 1f;
         Assert.Equal(expected, Easing.Evaluate(Ease.OutElastic, 0.6f, 1f, 0.5f), 5);
         Assert.NotEqual(expected, Easing.Evaluate(Ease.OutElastic, 0.6f), 3);
     }

@@ -74,7 +74,7 @@ public class TransformTweensTests : EngineTest
         t.DOLocalRotate(new Vector3(0f, 90f, 0f), 1f, RotateMode.WorldAxisAdd).SetEase(Ease.Linear);
         Frames(4);
         var expected = EulerMath.FromEuler(new Vector3(0f, 90f, 0f)) * before;
-        Assert.True(MathF.Abs(Quaternion.Dot(expected, t.rotation)) > 0.9999f);
+        Assert.True(float.Abs(Quaternion.Dot(expected, t.rotation)) > 0.9999f);
     }
 
     [Fact]
@@ -131,7 +131,7 @@ public class TransformTweensTests : EngineTest
         for (int i = 0; i < 101; i++)
         {
             Engine.Step(0.01f);
-            closest = MathF.Min(closest, Vector3.Distance(c.position, curve[1]));
+            closest = float.Min(closest, Vector3.Distance(c.position, curve[1]));
         }
         Assert.True(closest < 0.1f, $"the curve missed its middle point by {closest}");
         Near(curve[2], c.position);
@@ -150,8 +150,8 @@ public class TransformTweensTests : EngineTest
         {
             Engine.Step(0.02f);
             var d = t.localPosition - new Vector3(5f);
-            Assert.InRange(MathF.Abs(d.X), 0f, 2.001f);
-            Assert.InRange(MathF.Abs(d.Y), 0f, 1.001f);
+            Assert.InRange(float.Abs(d.X), 0f, 2.001f);
+            Assert.InRange(float.Abs(d.Y), 0f, 1.001f);
             Assert.Equal(0f, d.Z);
             float z = r.localEulerAngles.Z;
             Assert.True(z <= 30.01f || z >= 329.99f, $"rotation shake went to {z}");
@@ -160,7 +160,7 @@ public class TransformTweensTests : EngineTest
         Assert.True(moved);
         Engine.Step(0.02f);
         Assert.Equal(new Vector3(5f), t.localPosition);
-        Assert.True(MathF.Abs(Quaternion.Dot(Quaternion.Identity, r.localRotation)) > 0.99999f);
+        Assert.True(float.Abs(Quaternion.Dot(Quaternion.Identity, r.localRotation)) > 0.99999f);
     }
 
     [Fact]

@@ -102,7 +102,7 @@ public class ControlsTests : UITest
         Input.SetPointer(P(900, 110)); Frame();
         Release(P(900, 110));
         Assert.Equal(1f, s.value);
-        Assert.Equal(new[] { 0.25f, 0.75f, 1f }, values.Select(v => MathF.Round(v, 3)));
+        Assert.Equal(new[] { 0.25f, 0.75f, 1f }, values.Select(v => float.Round(v, 3)));
 
         s.minValue = 0; s.maxValue = 10; s.wholeNumbers = true;
         s.value = 3.4f;

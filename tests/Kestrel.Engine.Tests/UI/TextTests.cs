@@ -55,7 +55,7 @@ public class TextTests : UITest
     {
         var g = new TextGenerator();
         float w = g.GetPreferredWidth("hello world", Settings(0));
-        float hello = MathF.Max(g.GetPreferredWidth("hello", Settings(0)), g.GetPreferredWidth("world", Settings(0)));
+        float hello = float.Max(g.GetPreferredWidth("hello", Settings(0)), g.GetPreferredWidth("world", Settings(0)));
         g.Populate("hello world again", Settings(w + 1));
         Assert.Equal(new[] { "hello world", "again" }, Lines(g));
         g.Populate("hello world", Settings(hello + 1));

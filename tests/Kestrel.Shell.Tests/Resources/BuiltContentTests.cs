@@ -103,7 +103,7 @@ public sealed class BuiltContentTests(DemoContentBuild build) : ResourceTest, IC
 
         // The lobby's templates instantiate from the loaded bundle.
         var lobby = records.SelectMany(r => r.spritenames!).First(p => p.Key == "lobby").Value;
-        var template = Res.GetLoadedAssetBundle(lobby)!.m_AssetBundle!.GetAllAssetNames().First(n => n.EndsWith(".prefab", StringComparison.Ordinal));
+        var template = Res.GetLoadedAssetBundle(lobby)!.m_AssetBundle!.GetAllAssetNames().First(n => n.EndsWith(".template", StringComparison.Ordinal));
         Assert.NotNull(Res.LoadSyncTemplate(lobby, template, new SceneObject("Layer")));
     }
 }

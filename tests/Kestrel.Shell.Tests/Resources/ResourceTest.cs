@@ -56,7 +56,7 @@ public abstract class ResourceTest : IDisposable
     protected void Bundle(string abName, string[]? texts = null, string[]? atlases = null, string[]? templates = null)
     {
         var w = new AssetBundleWriter(abName);
-        foreach (var t in templates ?? []) w.AddTemplate("assets/" + t + ".prefab", new TemplateDocument(new TemplateNode { name = t + "Root" }));
+        foreach (var t in templates ?? []) w.AddTemplate("assets/" + t + ".template", new TemplateDocument(new TemplateNode { name = t + "Root" }));
         foreach (var t in texts ?? []) w.AddText("assets/" + t + ".txt", System.Text.Encoding.UTF8.GetBytes(t));
         foreach (var atlas in atlases ?? [])
         {

@@ -38,7 +38,7 @@ public abstract class ScreenTest : LuaTest
         var module = abName[..abName.IndexOf('/')];
         foreach (var (asset, tree) in templates)
         {
-            w.AddTemplate($"assets/{module}/{asset.ToLowerInvariant()}.prefab", TemplateDocument.FromSceneObject(tree));
+            w.AddTemplate($"assets/{module}/{asset.ToLowerInvariant()}.template", TemplateDocument.FromSceneObject(tree));
             EngineObject.DestroyImmediate(tree);
         }
         var path = Path.Combine(DataDir, abName);

@@ -18,7 +18,7 @@ public class UIWindowHelperTests : ShellTest
         for (int i = 0; i < 20; i++)
         {
             Frame(0.02f);
-            peak = MathF.Max(peak, window.transform.localScale.X);
+            peak = float.Max(peak, window.transform.localScale.X);
         }
         Assert.True(peak > 1.001f, $"no overshoot (peak {peak})");
         Assert.Equal(1f, window.transform.localScale.X, 3);

@@ -21,7 +21,7 @@ public class WindowManagerTests : ShellTest
         Application.platform = RuntimePlatform.LinuxPlayer;
         var resDir = Path.Combine(DataDir, "builtin");
         Directory.CreateDirectory(resDir);
-        File.WriteAllBytes(Path.Combine(resDir, Resources.BundleFileName), WindowBundle("resources", "globalgenerator.prefab", "BuiltIn"));
+        File.WriteAllBytes(Path.Combine(resDir, Resources.BundleFileName), WindowBundle("resources", "globalgenerator.template", "BuiltIn"));
         Resources.folder = resDir;
 
         var updateUi = new SceneObject("UpdateUi", typeof(RectTransform));
@@ -33,7 +33,7 @@ public class WindowManagerTests : ShellTest
 
         Directory.CreateDirectory(Path.Combine(DataDir, "hall"));
         File.WriteAllBytes(Path.Combine(DataDir, "hall", "launchupdate.abx"),
-            WindowBundle("hall/launchupdate.abx", "assets/hall/globalgenerator.prefab", "Downloaded"));
+            WindowBundle("hall/launchupdate.abx", "assets/hall/globalgenerator.template", "Downloaded"));
         wm.LoadLaunchUpdatePanel();
         var placed = updateUi.transform.GetChild(1);
         Assert.Equal("GlobalGenerator", placed.name);

@@ -85,7 +85,7 @@ internal sealed unsafe class GLDevice : IGraphicsDevice, IDisposable
         m_Viewport = viewport;
         m_Time = (float)Time.time;
         GL.BindFramebuffer(GL.FRAMEBUFFER, target is null ? 0 : TargetOf(target).fbo);
-        int x = (int)MathF.Round(viewport.x), y = (int)MathF.Round(viewport.y), w = (int)MathF.Round(viewport.width), h = (int)MathF.Round(viewport.height);
+        int x = (int)float.Round(viewport.x), y = (int)float.Round(viewport.y), w = (int)float.Round(viewport.width), h = (int)float.Round(viewport.height);
         GL.Viewport(x, y, w, h);
         GL.Disable(GL.DEPTH_TEST);
         GL.Disable(GL.CULL_FACE);
@@ -138,7 +138,7 @@ internal sealed unsafe class GLDevice : IGraphicsDevice, IDisposable
                 GL.Uniform1i(p.mainTex, 0);
                 GL.Uniform4f(p.time, m_Time / 20, m_Time, m_Time * 2, m_Time * 3);
                 float sw = m_Viewport.width, sh = m_Viewport.height;
-                GL.Uniform4f(p.screen, sw, sh, 1 + 1 / MathF.Max(1, sw), 1 + 1 / MathF.Max(1, sh));
+                GL.Uniform4f(p.screen, sw, sh, 1 + 1 / float.Max(1, sw), 1 + 1 / float.Max(1, sh));
                 p.lastMaterial = null;
                 texture = null;
             }
@@ -159,8 +159,8 @@ internal sealed unsafe class GLDevice : IGraphicsDevice, IDisposable
                 if (scissor is { } s)
                 {
                     if (!scissorOn) { GL.Enable(GL.SCISSOR_TEST); scissorOn = true; }
-                    int x0 = (int)MathF.Floor(s.xMin), y0 = (int)MathF.Floor(s.yMin);
-                    int x1 = (int)MathF.Ceiling(s.xMax), y1 = (int)MathF.Ceiling(s.yMax);
+                    int x0 = (int)float.Floor(s.xMin), y0 = (int)float.Floor(s.yMin);
+                    int x1 = (int)float.Ceiling(s.xMax), y1 = (int)float.Ceiling(s.yMax);
                     GL.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
                 }
                 else if (scissorOn) { GL.Disable(GL.SCISSOR_TEST); scissorOn = false; }

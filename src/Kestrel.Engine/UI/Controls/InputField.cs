@@ -188,7 +188,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IDragHandler
         for (int i = 0; i < chars.Count; i++)
         {
             if (chars[i].line != line) continue;
-            float d = MathF.Abs(chars[i].cursorPos.X - local.X);
+            float d = float.Abs(chars[i].cursorPos.X - local.X);
             if (d < bestDist) { bestDist = d; best = i; }
         }
         return Math.Clamp(m_DrawStart + best, 0, m_Text.Length);
@@ -509,7 +509,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IDragHandler
         int at = Math.Clamp(m_CaretPosition - m_DrawStart, 0, chars.Count - 1);
         var c = chars[at];
         float height = c.line < lines.Count ? lines[c.line].height : lineHeight;
-        float w = MathF.Max(1, caretWidth);
+        float w = float.Max(1, caretWidth);
         mesh.AddRect(new Rect(c.cursorPos.X, c.cursorPos.Y - height, w, height), new Rect(0, 0, 1, 1), caretColor);
     }
 

@@ -87,12 +87,12 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
         delta.Y *= -1;
         if (vertical && !horizontal)
         {
-            if (MathF.Abs(delta.X) > MathF.Abs(delta.Y)) delta.Y = delta.X;
+            if (float.Abs(delta.X) > float.Abs(delta.Y)) delta.Y = delta.X;
             delta.X = 0;
         }
         if (horizontal && !vertical)
         {
-            if (MathF.Abs(delta.Y) > MathF.Abs(delta.X)) delta.X = delta.Y;
+            if (float.Abs(delta.Y) > float.Abs(delta.X)) delta.X = delta.Y;
             delta.Y = 0;
         }
         var position = content!.anchoredPosition + delta * scrollSensitivity;
@@ -122,12 +122,12 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
                 {
                     float smooth = m_Scrolling ? elasticity * 3f : elasticity;
                     pos = SmoothDamp(pos, pos + off, ref vel, smooth, dt);
-                    if (MathF.Abs(vel) < 1) vel = 0;
+                    if (float.Abs(vel) < 1) vel = 0;
                 }
                 else if (inertia)
                 {
-                    vel *= MathF.Pow(decelerationRate, dt);
-                    if (MathF.Abs(vel) < 1) vel = 0;
+                    vel *= float.Pow(decelerationRate, dt);
+                    if (float.Abs(vel) < 1) vel = 0;
                     pos += vel * dt;
                 }
                 else vel = 0;
@@ -141,7 +141,7 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
         if (m_Dragging && inertia && dt > 0)
         {
             var newVelocity = (c.anchoredPosition - m_PrevPosition) / dt;
-            m_Velocity = Vector2.Lerp(m_Velocity, newVelocity, MathF.Min(1, dt * 10));
+            m_Velocity = Vector2.Lerp(m_Velocity, newVelocity, float.Min(1, dt * 10));
         }
         if (!m_HasPrev || m_ViewBounds != m_PrevViewBounds || m_ContentBounds != m_PrevContentBounds || c.anchoredPosition != m_PrevPosition)
         {
@@ -216,7 +216,7 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
         var local = c.localPosition;
         float current = axis == 0 ? local.X : local.Y;
         float next = current + contentMinTarget - (axis == 0 ? m_ContentBounds.xMin : m_ContentBounds.yMin);
-        if (MathF.Abs(current - next) > 0.01f)
+        if (float.Abs(current - next) > 0.01f)
         {
             if (axis == 0) local.X = next; else local.Y = next;
             c.localPosition = local;
@@ -241,8 +241,8 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
         foreach (var w in m_Corners)
         {
             var p = Vector3.Transform(w, toView);
-            minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
-            minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y);
+            minX = float.Min(minX, p.X); maxX = float.Max(maxX, p.X);
+            minY = float.Min(minY, p.Y); maxY = float.Max(maxY, p.Y);
         }
         // Content smaller than the view is treated as filling it, placed by its pivot.
         float w0 = maxX - minX, h0 = maxY - minY;
@@ -276,12 +276,12 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
     }
 
     static float RubberDelta(float overStretching, float viewSize) =>
-        viewSize <= 0 ? 0 : (1 - 1 / (MathF.Abs(overStretching) * 0.55f / viewSize + 1)) * viewSize * MathF.Sign(overStretching);
+        viewSize <= 0 ? 0 : (1 - 1 / (float.Abs(overStretching) * 0.55f / viewSize + 1)) * viewSize * float.Sign(overStretching);
 
     /// <summary>A critically damped spring towards a target (the usual game smoothing).</summary>
     static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float dt)
     {
-        smoothTime = MathF.Max(0.0001f, smoothTime);
+        smoothTime = float.Max(0.0001f, smoothTime);
         float omega = 2f / smoothTime;
         float x = omega * dt;
         float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);

@@ -23,12 +23,12 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     public float maxValue { get => m_Max; set { m_Max = value; Set(m_Value, true); UpdateVisuals(); } }
     public bool wholeNumbers { get => m_WholeNumbers; set { m_WholeNumbers = value; Set(m_Value, true); UpdateVisuals(); } }
 
-    public float value { get => m_WholeNumbers ? MathF.Round(m_Value) : m_Value; set => Set(value, true); }
+    public float value { get => m_WholeNumbers ? float.Round(m_Value) : m_Value; set => Set(value, true); }
 
     /// <summary>The value as a fraction of the range, 0..1.</summary>
     public float normalizedValue
     {
-        get => MathF.Abs(m_Max - m_Min) < 1e-6f ? 0 : Math.Clamp((value - m_Min) / (m_Max - m_Min), 0f, 1f);
+        get => float.Abs(m_Max - m_Min) < 1e-6f ? 0 : Math.Clamp((value - m_Min) / (m_Max - m_Min), 0f, 1f);
         set => this.value = float.Lerp(m_Min, m_Max, value);
     }
 
@@ -38,9 +38,9 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 
     float Clamp(float v)
     {
-        float lo = MathF.Min(m_Min, m_Max), hi = MathF.Max(m_Min, m_Max);
+        float lo = float.Min(m_Min, m_Max), hi = float.Max(m_Min, m_Max);
         v = Math.Clamp(v, lo, hi);
-        return m_WholeNumbers ? MathF.Round(v) : v;
+        return m_WholeNumbers ? float.Round(v) : v;
     }
 
     void Set(float input, bool sendCallback)

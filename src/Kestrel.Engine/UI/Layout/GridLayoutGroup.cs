@@ -30,8 +30,8 @@ public class GridLayoutGroup : LayoutGroup
         switch (m_Constraint)
         {
             case Constraint.FixedColumnCount: minColumns = preferredColumns = m_ConstraintCount; break;
-            case Constraint.FixedRowCount: minColumns = preferredColumns = (int)MathF.Ceiling(n / (float)m_ConstraintCount - 0.001f); break;
-            default: minColumns = 1; preferredColumns = (int)MathF.Ceiling(MathF.Sqrt(n)); break;
+            case Constraint.FixedRowCount: minColumns = preferredColumns = (int)float.Ceiling(n / (float)m_ConstraintCount - 0.001f); break;
+            default: minColumns = 1; preferredColumns = (int)float.Ceiling(float.Sqrt(n)); break;
         }
         SetLayoutInputForAxis(
             padding.horizontal + (m_CellSize.X + m_Spacing.X) * minColumns - m_Spacing.X,
@@ -44,12 +44,12 @@ public class GridLayoutGroup : LayoutGroup
         int n = m_RectChildren.Count, minRows;
         switch (m_Constraint)
         {
-            case Constraint.FixedColumnCount: minRows = (int)MathF.Ceiling(n / (float)m_ConstraintCount - 0.001f); break;
+            case Constraint.FixedColumnCount: minRows = (int)float.Ceiling(n / (float)m_ConstraintCount - 0.001f); break;
             case Constraint.FixedRowCount: minRows = m_ConstraintCount; break;
             default:
                 float width = rectTransform.rect.width;
-                int cellCountX = Math.Max(1, (int)MathF.Floor((width - padding.horizontal + m_Spacing.X + 0.001f) / (m_CellSize.X + m_Spacing.X)));
-                minRows = (int)MathF.Ceiling(n / (float)cellCountX);
+                int cellCountX = Math.Max(1, (int)float.Floor((width - padding.horizontal + m_Spacing.X + 0.001f) / (m_CellSize.X + m_Spacing.X)));
+                minRows = (int)float.Ceiling(n / (float)cellCountX);
                 break;
         }
         float minSpace = padding.vertical + (m_CellSize.Y + m_Spacing.Y) * minRows - m_Spacing.Y;
@@ -78,17 +78,17 @@ public class GridLayoutGroup : LayoutGroup
         if (m_Constraint == Constraint.FixedColumnCount)
         {
             cellCountX = m_ConstraintCount;
-            cellCountY = n > cellCountX ? (int)MathF.Ceiling(n / (float)cellCountX - 0.001f) : 1;
+            cellCountY = n > cellCountX ? (int)float.Ceiling(n / (float)cellCountX - 0.001f) : 1;
         }
         else if (m_Constraint == Constraint.FixedRowCount)
         {
             cellCountY = m_ConstraintCount;
-            cellCountX = n > cellCountY ? (int)MathF.Ceiling(n / (float)cellCountY - 0.001f) : 1;
+            cellCountX = n > cellCountY ? (int)float.Ceiling(n / (float)cellCountY - 0.001f) : 1;
         }
         else
         {
-            cellCountX = m_CellSize.X + m_Spacing.X <= 0 ? int.MaxValue : Math.Max(1, (int)MathF.Floor((width - padding.horizontal + m_Spacing.X + 0.001f) / (m_CellSize.X + m_Spacing.X)));
-            cellCountY = m_CellSize.Y + m_Spacing.Y <= 0 ? int.MaxValue : Math.Max(1, (int)MathF.Floor((height - padding.vertical + m_Spacing.Y + 0.001f) / (m_CellSize.Y + m_Spacing.Y)));
+            cellCountX = m_CellSize.X + m_Spacing.X <= 0 ? int.MaxValue : Math.Max(1, (int)float.Floor((width - padding.horizontal + m_Spacing.X + 0.001f) / (m_CellSize.X + m_Spacing.X)));
+            cellCountY = m_CellSize.Y + m_Spacing.Y <= 0 ? int.MaxValue : Math.Max(1, (int)float.Floor((height - padding.vertical + m_Spacing.Y + 0.001f) / (m_CellSize.Y + m_Spacing.Y)));
         }
         int cornerX = (int)m_StartCorner % 2, cornerY = (int)m_StartCorner / 2;
         int cellsPerMainAxis, actualX, actualY;
@@ -96,13 +96,13 @@ public class GridLayoutGroup : LayoutGroup
         {
             cellsPerMainAxis = cellCountX;
             actualX = Math.Clamp(cellCountX, 1, Math.Max(1, n));
-            actualY = Math.Clamp(cellCountY, 1, Math.Max(1, (int)MathF.Ceiling(n / (float)cellsPerMainAxis)));
+            actualY = Math.Clamp(cellCountY, 1, Math.Max(1, (int)float.Ceiling(n / (float)cellsPerMainAxis)));
         }
         else
         {
             cellsPerMainAxis = cellCountY;
             actualY = Math.Clamp(cellCountY, 1, Math.Max(1, n));
-            actualX = Math.Clamp(cellCountX, 1, Math.Max(1, (int)MathF.Ceiling(n / (float)cellsPerMainAxis)));
+            actualX = Math.Clamp(cellCountX, 1, Math.Max(1, (int)float.Ceiling(n / (float)cellsPerMainAxis)));
         }
         var required = new Vector2(actualX * m_CellSize.X + (actualX - 1) * m_Spacing.X, actualY * m_CellSize.Y + (actualY - 1) * m_Spacing.Y);
         var start = new Vector2(GetStartOffset(0, required.X), GetStartOffset(1, required.Y));

@@ -39,9 +39,9 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             float scale = useScale ? Scale(child, axis) : 1f;
             if (alongOtherAxis)
             {
-                totalMin = MathF.Max(min * scale + combinedPadding, totalMin);
-                totalPreferred = MathF.Max(preferred * scale + combinedPadding, totalPreferred);
-                totalFlexible = MathF.Max(flexible * scale, totalFlexible);
+                totalMin = float.Max(min * scale + combinedPadding, totalMin);
+                totalPreferred = float.Max(preferred * scale + combinedPadding, totalPreferred);
+                totalFlexible = float.Max(flexible * scale, totalFlexible);
             }
             else
             {
@@ -51,7 +51,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             }
         }
         if (!alongOtherAxis && m_RectChildren.Count > 0) { totalMin -= m_Spacing; totalPreferred -= m_Spacing; }
-        totalPreferred = MathF.Max(totalMin, totalPreferred);
+        totalPreferred = float.Max(totalMin, totalPreferred);
         SetLayoutInputForAxis(totalMin, totalPreferred, totalFlexible, axis);
     }
 
@@ -127,7 +127,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             preferred = LayoutUtility.GetPreferredSize(child, axis);
             flexible = LayoutUtility.GetFlexibleSize(child, axis);
         }
-        if (forceExpand) flexible = MathF.Max(flexible, 1);
+        if (forceExpand) flexible = float.Max(flexible, 1);
     }
 }
 

@@ -14,10 +14,10 @@ public static class LayoutUtility
 
     /// <summary>The preferred width, never below the minimum width.</summary>
     public static float GetPreferredWidth(RectTransform rect) =>
-        MathF.Max(GetMinWidth(rect), GetLayoutProperty(rect, static e => e.preferredWidth, 0));
+        float.Max(GetMinWidth(rect), GetLayoutProperty(rect, static e => e.preferredWidth, 0));
 
     public static float GetPreferredHeight(RectTransform rect) =>
-        MathF.Max(GetMinHeight(rect), GetLayoutProperty(rect, static e => e.preferredHeight, 0));
+        float.Max(GetMinHeight(rect), GetLayoutProperty(rect, static e => e.preferredHeight, 0));
 
     /// <summary>The value of the highest-priority element that gives one (the largest among equals).</summary>
     public static float GetLayoutProperty(RectTransform rect, Func<ILayoutElement, float> property, float defaultValue)

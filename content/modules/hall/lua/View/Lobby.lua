@@ -21,7 +21,7 @@ Lobby.__index = Lobby
 
 -- Makes a view for the lobby panel just created and hands it to the panel's script component.
 function Lobby.Open(obj)
-  local view = setmetatable({ gameObject = obj, transform = obj.transform, tiles = {} }, Lobby)
+  local view = setmetatable({ sceneObject = obj, transform = obj.transform, tiles = {} }, Lobby)
   view.behaviour = obj:GetComponent("LuaBehaviour")
   view.behaviour:AddLuaTable(view)
   Lobby.current = view
