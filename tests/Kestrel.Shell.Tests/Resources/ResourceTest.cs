@@ -87,23 +87,9 @@ public abstract class ResourceTest : IDisposable
 
     protected static void Frame() => Loop.Step(1f / 45f);
 
-    /// <summary>Steps frames until the condition holds; the work runs on background threads, so real time passes too.</summary>
-    protected static void RunUntil(Func<bool> done, string what)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (watch.Elapsed > TimeSpan.FromSeconds(10)) throw new TimeoutException("timed out waiting for " + what);
-            Frame();
-            Thread.Sleep(1);
-        }
-    }
+    protected static void RunUntil(Func<bool> done, string what) => Kestrel.Shell.Tests.FrameWaits.RunUntil(done, what);
 
-    /// <summary>Steps frames for a while so that anything still pending would have happened.</summary>
-    protected static void Settle(int frames = 20)
-    {
-        for (int i = 0; i < frames; i++) { Frame(); Thread.Sleep(2); }
-    }
+    protected static void Settle(int frames = 20) => Kestrel.Shell.Tests.FrameWaits.Settle(frames);
 
     /// <summary>Texts of the text assets of a result, "-" for an empty slot.</summary>
     protected static string Texts(EngineObject?[] result) => string.Join(",", result.Select(a => a is TextAsset t ? t.text : "-"));

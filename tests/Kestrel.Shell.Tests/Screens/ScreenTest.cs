@@ -70,21 +70,7 @@ public abstract class ScreenTest : LuaTest
         lock (Lines) return Lines.Where(l => match(l.Text)).Select(l => l.Text).ToList();
     }
 
-    /// <summary>Steps frames until the condition holds; bundle reads run in the background, so real time passes too.</summary>
-    protected static void RunUntil(Func<bool> done, string what)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (watch.Elapsed > TimeSpan.FromSeconds(10)) throw new TimeoutException("timed out waiting for " + what);
-            Frame();
-            Thread.Sleep(1);
-        }
-    }
+    protected static void RunUntil(Func<bool> done, string what) => Kestrel.Shell.Tests.FrameWaits.RunUntil(done, what);
 
-    /// <summary>Steps frames for a while so that anything still pending would have happened.</summary>
-    protected static void Settle(int frames = 20)
-    {
-        for (int i = 0; i < frames; i++) { Frame(); Thread.Sleep(2); }
-    }
+    protected static void Settle(int frames = 20) => Kestrel.Shell.Tests.FrameWaits.Settle(frames);
 }
