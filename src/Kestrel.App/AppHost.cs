@@ -71,6 +71,8 @@ public sealed class AppHost : IDisposable
         // The embedded server starts beside the engine and the first scene; start-up waits for it only
         // when it needs the server's address.
         else if (options.Scene == "start") host.m_ContentStart = Task.Run(() => EmbeddedServers.StartContent(options.ContentDir));
+        // Start-up's first request is a secure one: read the trusted roots while the rest gets ready.
+        if (options.Scene == "start" && AppConst.WebUrl.StartsWith("https:", StringComparison.OrdinalIgnoreCase)) TrustStore.PreloadInBackground();
 
         IBackend backend;
         try

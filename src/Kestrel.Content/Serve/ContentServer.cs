@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net;
+using System.Net.Security;
 using System.Security.Cryptography.X509Certificates;
 using Kestrel.Engine;
 using Microsoft.AspNetCore.Builder;
@@ -7,6 +8,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Server.Kestrel.Https;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Logging;
@@ -54,7 +56,11 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         if (options.PlainHttp && !IPAddress.IsLoopback(options.Address))
             throw new ArgumentException($"plain HTTP is only allowed on a loopback address, not {options.Address}; leave out the plain-HTTP flag to serve HTTPS");
 
-        var certificate = options.PlainHttp ? null : ServerCertificate.Create(options.Address);
+        // The certificate, and the handshake context that goes with it, are made beside the server's own
+        // start; the first handshake waits for the context.
+        var certificate = options.PlainHttp ? null : Task.Run(() => ServerCertificate.Create(options.Address));
+        var context = certificate?.ContinueWith(made => SslStreamCertificateContext.Create(made.Result, additionalCertificates: null),
+            CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
         var log = options.RequestLog ?? Log.Info;
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = root, Args = Array.Empty<string>() });
@@ -64,7 +70,11 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
             k.AddServerHeader = false;
             k.Listen(options.Address, options.Port, listen =>
             {
-                if (certificate is not null) listen.UseHttps(certificate);
+                if (context is not null)
+                    listen.UseHttps(new TlsHandshakeCallbackOptions
+                    {
+                        OnConnection = async _ => new SslServerAuthenticationOptions { ServerCertificateContext = await context },
+                    });
             });
         });
         var app = builder.Build();
@@ -92,6 +102,15 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
             app.Run(NotFound);
         }
         app.StartAsync().GetAwaiter().GetResult();
+        X509Certificate2? made;
+        try { made = certificate?.GetAwaiter().GetResult(); }
+        catch
+        {
+            // No certificate, no server: stop the half-started one before reporting why.
+            app.StopAsync().GetAwaiter().GetResult();
+            app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            throw;
+        }
 
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         int port = new Uri(address).Port;
@@ -100,9 +119,9 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
             : options.Address.Equals(IPAddress.IPv6Any) ? IPAddress.IPv6Loopback
             : options.Address;
         var host = reach.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{reach}]" : reach.ToString();
-        var baseUrl = new Uri($"{(certificate is null ? "http" : "https")}://{host}:{port}/");
+        var baseUrl = new Uri($"{(made is null ? "http" : "https")}://{host}:{port}/");
         origin = baseUrl;
-        return new ContentServer(app, root, baseUrl, mount, certificate);
+        return new ContentServer(app, root, baseUrl, mount, made);
     }
 
     /// <summary>
