@@ -67,6 +67,8 @@ public sealed class AppHost : IDisposable
             LuaConst.luaDir = Path.GetFullPath(options.ScriptsDir).TrimEnd('/') + "/";
         }
         var host = new AppHost(options);
+        // The first texts wait for the system fonts otherwise.
+        FontLibrary.PreloadInBackground();
         if (options.WebUrl is not null) AppConst.WebUrl = options.WebUrl;
         // The embedded server starts beside the engine and the first scene; start-up waits for it only
         // when it needs the server's address.
