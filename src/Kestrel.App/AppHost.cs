@@ -10,7 +10,8 @@ namespace Kestrel.App;
 public sealed class AppHost : IDisposable
 {
     ContentServer? m_ContentServer;
-    Task<ContentServer?>? m_ContentStart;
+    Task<(ContentServer Server, string WebUrl)?>? m_ContentStart;
+    string? m_ContentUrl;
     bool m_Disposed;
 
     AppHost(AppOptions options) { Options = options; }
@@ -27,12 +28,17 @@ public sealed class AppHost : IDisposable
         }
     }
 
-    /// <summary>Waits until the embedded content server is up (or failed) and its address is the content URL.</summary>
-    void WaitForContentServer()
+    /// <summary>Waits until the embedded content server is up (or failed); returns its content URL, null when it failed.</summary>
+    string? WaitForContentServer()
     {
-        if (m_ContentStart is null) return;
-        m_ContentServer = m_ContentStart.GetAwaiter().GetResult();
-        m_ContentStart = null;
+        if (m_ContentStart is not null)
+        {
+            var started = m_ContentStart.GetAwaiter().GetResult();
+            m_ContentStart = null;
+            m_ContentServer = started?.Server;
+            m_ContentUrl = started?.WebUrl;
+        }
+        return m_ContentUrl;
     }
 
     /// <summary>Sets the App up; null (with the reason logged or printed) when it cannot start.</summary>
@@ -67,14 +73,17 @@ public sealed class AppHost : IDisposable
             LuaConst.luaDir = Path.GetFullPath(options.ScriptsDir).TrimEnd('/') + "/";
         }
         var host = new AppHost(options);
-        // The first texts wait for the system fonts otherwise.
-        FontLibrary.PreloadInBackground();
         if (options.WebUrl is not null) AppConst.WebUrl = options.WebUrl;
-        // The embedded server starts beside the engine and the first scene; start-up waits for it only
-        // when it needs the server's address.
-        else if (options.Scene == "start") host.m_ContentStart = Task.Run(() => EmbeddedServers.StartContent(options.ContentDir));
-        // Start-up's first request is a secure one: read the trusted roots while the rest gets ready.
-        if (options.Scene == "start" && AppConst.WebUrl.StartsWith("https:", StringComparison.OrdinalIgnoreCase)) TrustStore.PreloadInBackground();
+        // The embedded server starts beside the engine, the first scene and the first managers; start-up
+        // waits for it when it first reads the content server's address.
+        else if (options.Scene == "start")
+        {
+            host.m_ContentStart = Task.Run(() => EmbeddedServers.StartContent(options.ContentDir));
+            AppConst.SetWebUrlWhenKnown(host.WaitForContentServer);
+        }
+        // Start-up's first request is a secure one (the embedded server's always is): read the trusted
+        // roots while the rest gets ready.
+        if (options.Scene == "start" && (options.WebUrl ?? "https:").StartsWith("https:", StringComparison.OrdinalIgnoreCase)) TrustStore.PreloadInBackground();
 
         IBackend backend;
         try
@@ -93,10 +102,10 @@ public sealed class AppHost : IDisposable
         if (options.Notch is var (l, r, t, b))
             Screen.safeArea = new Rect(l, b, Screen.width - l - r, Screen.height - t - b);
 
-        SceneManager.Register("start", () => StartScene.Build(host.WaitForContentServer));
+        SceneManager.Register("start", StartScene.Build);
         int gallery = SceneManager.Register("gallery", GalleryScene.Build);
         int blank = SceneManager.Register("blank", () => new SceneObject("Camera").AddComponent<Camera>());
-        Log.Info($"Kestrel starting: scene {options.Scene}, data folder {Application.persistentDataPath}, content server {AppConst.WebUrl}");
+        Log.Info($"Kestrel starting: scene {options.Scene}, data folder {Application.persistentDataPath}, content server {(AppConst.WebUrlPending ? "the embedded one, starting" : AppConst.WebUrl)}");
         SceneManager.LoadImmediate(options.Scene switch { "gallery" => gallery, "blank" => blank, _ => 0 });
         Engine.Engine.FrameEnded += LogFirstFrame;
         return host;

@@ -7,10 +7,10 @@ namespace Kestrel.App;
 internal static class EmbeddedServers
 {
     /// <summary>
-    /// Serves the built content on loopback and points <see cref="AppConst.WebUrl"/> at it; null (logged)
-    /// when there is no built content to serve.
+    /// Serves the built content on loopback; returns the server and the URL the App takes as its content
+    /// server (<see cref="AppConst.WebUrl"/>), or null (logged) when there is no built content to serve.
     /// </summary>
-    public static ContentServer? StartContent(string? contentDir)
+    public static (ContentServer Server, string WebUrl)? StartContent(string? contentDir)
     {
         var dir = contentDir ?? FindBuiltContent();
         if (dir is null || !Directory.Exists(dir))
@@ -28,8 +28,7 @@ internal static class EmbeddedServers
                 server.Dispose();
                 return null;
             }
-            AppConst.WebUrl = url.AbsoluteUri;
-            return server;
+            return (server, url.AbsoluteUri);
         }
         catch (Exception e)
         {

@@ -13,8 +13,7 @@ public static class StartScene
     public const int LowUiSorting = 0;
     public const int HighUiSorting = 20000;
 
-    /// <param name="beforeStartUp">Runs before the start-up sequence begins (the App waits for its content server there).</param>
-    public static void Build(Action? beforeStartUp = null)
+    public static void Build()
     {
         var root = new SceneObject("UiRoot");
         var wm = root.AddComponent<WindowManager>();
@@ -54,8 +53,6 @@ public static class StartScene
         wm.m_World = new SceneObject("World") { tag = "3DNode" };
         EngineObject.KeepAcrossSceneLoads(wm.m_World);
 
-        // Start steps run in creation order: the gate before Main's start-up.
-        if (beforeStartUp is not null) new SceneObject("StartGate").AddComponent<StartGate>().action = beforeStartUp;
         new SceneObject("Main").AddComponent<Main>();
         wm.m_GameManager = new SceneObject(ManagerName.Game);
         EngineObject.KeepAcrossSceneLoads(root);
@@ -97,17 +94,5 @@ public static class StartScene
         rt.sizeDelta = Vector2.Zero;
         rt.anchoredPosition = Vector2.Zero;
         return o;
-    }
-}
-
-/// <summary>Runs an action before the first frame of the objects created after it, then removes itself.</summary>
-internal sealed class StartGate : Component
-{
-    public Action? action;
-
-    protected override void Start()
-    {
-        action?.Invoke();
-        Destroy(sceneObject);
     }
 }

@@ -10,6 +10,9 @@ namespace Kestrel.Bench;
 /// </summary>
 public sealed class StartupBench : IBenchmark
 {
+    /// <summary>The frame rate the App runs at.</summary>
+    const int StartFrameRate = 45;
+
     public string Name => "startup";
     public string Description => "process start to Game.OnInitOK (modules current) vs to the first frame of an App run without content";
 
@@ -51,6 +54,12 @@ public sealed class StartupBench : IBenchmark
             Console.WriteLine($"start → first frame, App without any content:  {mn,8:F0} ms");
             Console.WriteLine($"start → first frame, blank scene (engine only): {mb,7:F0} ms");
             Console.WriteLine($"ratio to the App without content: {mi / mn:F2} (goal ≤ 1.50); to the blank scene: {mi / mb:F2}");
+            // After the first frame, start-up waits for frames it cannot skip: the configuration request and
+            // the local configuration read each finish in a later frame, and each of the three modules
+            // waits one frame. Game.OnInitOK thus runs in the sixth frame at the earliest, four paced frames
+            // after the (long) first one, whatever the work in between costs.
+            double paced = 4 * 1000.0 / StartFrameRate;
+            Console.WriteLine($"frames start-up must wait after its first: ≥ {paced:F0} ms at {StartFrameRate} fps; with every other cost free the ratio would still be ≥ {(mn + paced) / mn:F2}");
             return 0;
         }
         finally

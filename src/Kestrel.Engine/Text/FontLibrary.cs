@@ -22,39 +22,26 @@ public static class FontLibrary
         ("/usr/share/fonts/truetype/wqy/wqy-microhei.ttc", 0),
     };
 
-    // Guards the first look-up, which a worker may be doing (PreloadInBackground) while text asks for it.
-    static readonly object s_Lock = new();
     static Font? s_default;
     static bool s_defaultLooked;
     static List<Font>? s_fallbacks;
-    static int s_preloadStarted;
 
     /// <summary>The font of texts that have none; null when the system has no usable font.</summary>
     public static Font? defaultFont
     {
         get
         {
-            if (Volatile.Read(ref s_defaultLooked)) return s_default;
-            lock (s_Lock)
+            if (!s_defaultLooked)
             {
-                if (!s_defaultLooked)
-                {
-                    s_default = LoadFirst(s_defaultCandidates) ?? fallbacks.FirstOrDefault();
-                    if (s_default is null)
-                        Log.Error("no system font found (looked for DejaVu Sans and Noto Sans CJK); texts without a font are drawn as boxes. Run scripts/setup.sh to install fonts-dejavu-core and fonts-noto-cjk");
-                    Volatile.Write(ref s_defaultLooked, true);
-                }
-                return s_default;
+                s_defaultLooked = true;
+                s_default = LoadFirst(s_defaultCandidates);
+                if (s_default is null) s_default = fallbacks.FirstOrDefault();
+                if (s_default is null)
+                    Log.Error("no system font found (looked for DejaVu Sans and Noto Sans CJK); texts without a font are drawn as boxes. Run scripts/setup.sh to install fonts-dejavu-core and fonts-noto-cjk");
             }
+            return s_default;
         }
-        set
-        {
-            lock (s_Lock)
-            {
-                s_default = value;
-                Volatile.Write(ref s_defaultLooked, true);
-            }
-        }
+        set { s_default = value; s_defaultLooked = true; }
     }
 
     /// <summary>Fonts asked, in order, for glyphs that a text's own font does not have.</summary>
@@ -62,34 +49,15 @@ public static class FontLibrary
     {
         get
         {
-            if (Volatile.Read(ref s_fallbacks) is { } known) return known;
-            lock (s_Lock)
+            if (s_fallbacks is null)
             {
-                if (s_fallbacks is null)
-                {
-                    var list = new List<Font>();
-                    var cjk = LoadFirst(s_cjkCandidates);
-                    if (cjk is not null) list.Add(cjk);
-                    else Log.Warning("no CJK font found (fonts-noto-cjk); Chinese, Japanese and Korean text shows missing-glyph boxes. Run scripts/setup.sh");
-                    Volatile.Write(ref s_fallbacks, list);
-                }
-                return s_fallbacks;
+                s_fallbacks = new List<Font>();
+                var cjk = LoadFirst(s_cjkCandidates);
+                if (cjk is not null) s_fallbacks.Add(cjk);
+                else Log.Warning("no CJK font found (fonts-noto-cjk); Chinese, Japanese and Korean text shows missing-glyph boxes. Run scripts/setup.sh");
             }
+            return s_fallbacks;
         }
-    }
-
-    /// <summary>
-    /// Reads the default font and the fallbacks on a worker, once, so that the first text drawn does not
-    /// wait for the font files; text that needs them sooner waits for the worker instead of reading twice.
-    /// </summary>
-    public static void PreloadInBackground()
-    {
-        if (Interlocked.Exchange(ref s_preloadStarted, 1) != 0) return;
-        Task.Run(() =>
-        {
-            _ = defaultFont;
-            _ = fallbacks;
-        });
     }
 
     /// <summary>Reads a font file from disk; null (logged) when it is missing or unreadable.</summary>

@@ -27,12 +27,54 @@ public static class AppConst
     /// <summary>The path every content server base URL ends in.</summary>
     public const string WebUrlPath = "/mivano/gild_4/";
 
+    static readonly object s_WebUrlLock = new();
+    static string s_WebUrl = DefaultWebUrl();
+    static Func<string?>? s_WebUrlPending;
+
     /// <summary>
     /// The content server's base URL. A setting: the App sets it from --web-url, or to its embedded
-    /// server; KESTREL_WEB_URL overrides the default.
+    /// server; KESTREL_WEB_URL overrides the default. While the App's own server is still starting, the
+    /// first read waits for its address (<see cref="SetWebUrlWhenKnown"/>).
     /// </summary>
     [Kestrel.Lua.LuaReadOnly]
-    public static string WebUrl { get; set; } = DefaultWebUrl();
+    public static string WebUrl
+    {
+        get
+        {
+            if (Volatile.Read(ref s_WebUrlPending) is not null)
+            {
+                lock (s_WebUrlLock)
+                {
+                    if (s_WebUrlPending is { } resolve)
+                    {
+                        s_WebUrlPending = null;
+                        if (resolve() is { } known) s_WebUrl = known;
+                    }
+                }
+            }
+            return s_WebUrl;
+        }
+        set
+        {
+            lock (s_WebUrlLock)
+            {
+                s_WebUrlPending = null;
+                s_WebUrl = value;
+            }
+        }
+    }
+
+    /// <summary>True while the URL waits for a server that is still starting.</summary>
+    public static bool WebUrlPending => Volatile.Read(ref s_WebUrlPending) is not null;
+
+    /// <summary>
+    /// The URL is taken from <paramref name="resolve"/> when it is first read, so that start-up can go on
+    /// while the server that will answer there starts; a null answer keeps the URL as it was.
+    /// </summary>
+    public static void SetWebUrlWhenKnown(Func<string?> resolve)
+    {
+        lock (s_WebUrlLock) s_WebUrlPending = resolve;
+    }
 
     public const string game_platform = "GILD_RES_4";
     public static string appResGild = "gild_4";

@@ -96,4 +96,29 @@ public class PathsTests : ShellTest
         Assert.True(Util.IsEditor());
         Assert.Equal("", LuaConst.GetLuaPathByName("hall"));
     }
+
+    [Fact]
+    public void A_content_url_still_being_made_is_taken_at_the_first_read_only()
+    {
+        string before = AppConst.WebUrl;
+        try
+        {
+            int asked = 0;
+            AppConst.SetWebUrlWhenKnown(() => { asked++; return "https://127.0.0.1:4443/mivano/gild_4/"; });
+            Assert.True(AppConst.WebUrlPending);
+            Assert.Equal(0, asked);
+            Assert.EndsWith(":4443/mivano/gild_4/pc/1.0.5/", AppConst.WebResUrl);
+            Assert.Equal("https://127.0.0.1:4443/mivano/gild_4/", AppConst.WebUrl);
+            Assert.Equal(1, asked);
+            Assert.False(AppConst.WebUrlPending);
+
+            // A server that never came up leaves the URL as it was; a URL set meanwhile wins.
+            AppConst.SetWebUrlWhenKnown(() => null);
+            Assert.Equal("https://127.0.0.1:4443/mivano/gild_4/", AppConst.WebUrl);
+            AppConst.SetWebUrlWhenKnown(() => throw new InvalidOperationException("not to be asked"));
+            AppConst.WebUrl = before;
+            Assert.Equal(before, AppConst.WebUrl);
+        }
+        finally { AppConst.WebUrl = before; }
+    }
 }
