@@ -1,7 +1,5 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
-using System.Text.Json.Serialization;
-using System.Text.Json.Serialization.Metadata;
 
 namespace Kestrel;
 
@@ -17,9 +15,6 @@ public static class ModuleJson
         WriteIndented = true,
         // The files are read by the shell and by people, never embedded in a page: keep non-ASCII text readable.
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        // The documents' mappings are made at build time, so that the first read at start-up builds none;
-        // any other record still maps through reflection.
-        TypeInfoResolver = JsonTypeInfoResolver.Combine(ModuleJsonContext.Default, new DefaultJsonTypeInfoResolver()),
     };
 
     /// <summary>Reads a document; raises <see cref="JsonException"/> for text that is not one (including "null").</summary>
@@ -27,13 +22,4 @@ public static class ModuleJson
         JsonSerializer.Deserialize<T>(json, s_options) ?? throw new JsonException($"{documentName} holds null instead of an object");
 
     public static string Write<T>(T value) => JsonSerializer.Serialize(value, s_options);
-}
-
-[JsonSourceGenerationOptions(IncludeFields = true)]
-[JsonSerializable(typeof(ModuleConfig))]
-[JsonSerializable(typeof(LocalModuleConfig))]
-[JsonSerializable(typeof(ModuleMD5File))]
-[JsonSerializable(typeof(ModuleDependency))]
-internal sealed partial class ModuleJsonContext : JsonSerializerContext
-{
 }
