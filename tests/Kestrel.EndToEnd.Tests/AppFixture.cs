@@ -75,7 +75,7 @@ public abstract class AppTest : IDisposable
     public virtual void Dispose()
     {
         Log.LineWritten -= OnLine;
-        Engine.Engine.Reset(new FakeClock());
+        Kestrel.Engine.FrameLoop.Reset(new FakeClock());
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }
 }

@@ -12,7 +12,7 @@ internal static class FrameWaits
         while (!done())
         {
             if (watch.Elapsed > TimeSpan.FromSeconds(10)) throw new TimeoutException("timed out waiting for " + what);
-            Engine.Engine.Step(1f / 45f);
+            Kestrel.Engine.FrameLoop.Step(1f / 45f);
             Thread.Sleep(1);
         }
     }
@@ -20,6 +20,6 @@ internal static class FrameWaits
     /// <summary>Steps frames for a while so that anything still pending would have happened.</summary>
     public static void Settle(int frames = 20)
     {
-        for (int i = 0; i < frames; i++) { Engine.Engine.Step(1f / 45f); Thread.Sleep(2); }
+        for (int i = 0; i < frames; i++) { Kestrel.Engine.FrameLoop.Step(1f / 45f); Thread.Sleep(2); }
     }
 }

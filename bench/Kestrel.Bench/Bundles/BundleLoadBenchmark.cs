@@ -24,7 +24,7 @@ public sealed class BundleLoadBenchmark : IBenchmark
         try
         {
             var (pngs, bundles, order) = Prepare(dir);
-            Engine.Engine.Reset(new RealClock());
+            Kestrel.Engine.FrameLoop.Reset(new RealClock());
             Log.ToConsole = false;
 
             var manager = StartResourceManager(dir);
@@ -46,7 +46,7 @@ public sealed class BundleLoadBenchmark : IBenchmark
         }
         finally
         {
-            Engine.Engine.Reset(new RealClock());
+            Kestrel.Engine.FrameLoop.Reset(new RealClock());
             Directory.Delete(dir, true);
         }
     }
@@ -157,7 +157,7 @@ public sealed class BundleLoadBenchmark : IBenchmark
         while (!done())
         {
             if (until.Elapsed.TotalSeconds > 30) throw new TimeoutException("bundle loads did not complete in 30 s");
-            Engine.Engine.Step();
+            Kestrel.Engine.FrameLoop.Step();
         }
     }
 

@@ -29,7 +29,7 @@ public static class AudioOutput
         {
             s_looping.RemoveAll(l => ReferenceEquals(l.clip, clip));
             s_looping.Add((clip, volume));
-            if (!s_subscribed) { s_subscribed = true; Engine.SystemsTick += KeepLooping; }
+            if (!s_subscribed) { s_subscribed = true; FrameLoop.SystemsTick += KeepLooping; }
         }
         return true;
     }

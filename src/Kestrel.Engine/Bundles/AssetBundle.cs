@@ -30,7 +30,7 @@ public sealed class AssetBundle : EngineObject
     static AssetBundle()
     {
         // Tests and scene resets start from no loaded bundles.
-        Engine.Resetting += () =>
+        FrameLoop.Resetting += () =>
         {
             foreach (var b in GetAllLoadedAssetBundles()) b.Unload(false);
         };

@@ -38,7 +38,7 @@ public abstract class Component : EngineObject
             MainThread.Assert("Component.enabled");
             if (m_Enabled == value || m_Destroyed) return;
             m_Enabled = value;
-            Engine.World.OnEnabledChanged(this);
+            FrameLoop.World.OnEnabledChanged(this);
         }
     }
 
@@ -81,7 +81,7 @@ public abstract class Component : EngineObject
         }
         var r = new Routine(this, routine, null);
         m_Routines.Add(r);
-        Engine.World.Routines.Start(r);
+        FrameLoop.World.Routines.Start(r);
         return r;
     }
 

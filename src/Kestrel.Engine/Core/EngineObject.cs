@@ -46,14 +46,14 @@ public abstract class EngineObject
     public static void Destroy(EngineObject? obj, float delay = 0f)
     {
         if (!IsAlive(obj) || obj.m_DestroyQueued) return;
-        Engine.World.QueueDestroy(obj, delay);
+        FrameLoop.World.QueueDestroy(obj, delay);
     }
 
     /// <summary>Destroys the object now, running its disable and destroy steps before returning.</summary>
     public static void DestroyImmediate(EngineObject? obj)
     {
         if (!IsAlive(obj)) return;
-        Engine.World.DestroyNow(obj);
+        FrameLoop.World.DestroyNow(obj);
     }
 
     /// <summary>Marks a scene object (or the object of a component) to survive scene loads.</summary>

@@ -24,7 +24,7 @@ public sealed class SceneObject : EngineObject
         m_Transform.Attach(this);
         m_Components.Add(m_Transform);
         m_ActiveInHierarchy = true;
-        Engine.World.AddRoot(this);
+        FrameLoop.World.AddRoot(this);
         foreach (var t in components)
             if (!typeof(Transform).IsAssignableFrom(t)) AddComponent(t);
     }
@@ -52,7 +52,7 @@ public sealed class SceneObject : EngineObject
         m_ActiveSelf = value;
         var parent = m_Transform.parent;
         bool parentActive = parent is null || parent.sceneObject.m_ActiveInHierarchy;
-        Engine.World.UpdateActiveState(this, parentActive && value);
+        FrameLoop.World.UpdateActiveState(this, parentActive && value);
     }
 
     public T AddComponent<T>() where T : Component => (T)AddComponent(typeof(T));
@@ -72,7 +72,7 @@ public sealed class SceneObject : EngineObject
         var c = (Component)Activator.CreateInstance(type)!;
         c.Attach(this);
         m_Components.Add(c);
-        Engine.World.OnComponentAdded(c);
+        FrameLoop.World.OnComponentAdded(c);
         return c;
     }
 
@@ -168,19 +168,19 @@ public sealed class SceneObject : EngineObject
     /// <summary>
     /// Finds an active scene object by name, or by path ("a/b/c", a leading "/" meaning a root object).
     /// </summary>
-    public static SceneObject? Find(string nameOrPath) => Engine.World.Find(nameOrPath);
+    public static SceneObject? Find(string nameOrPath) => FrameLoop.World.Find(nameOrPath);
 
     /// <summary>The first active object with the tag, or null.</summary>
-    public static SceneObject? FindWithTag(string tag) => Engine.World.FindAllWithTag(tag).FirstOrDefault();
+    public static SceneObject? FindWithTag(string tag) => FrameLoop.World.FindAllWithTag(tag).FirstOrDefault();
 
-    public static SceneObject[] FindObjectsWithTag(string tag) => Engine.World.FindAllWithTag(tag).ToArray();
+    public static SceneObject[] FindObjectsWithTag(string tag) => FrameLoop.World.FindAllWithTag(tag).ToArray();
 
     /// <summary>The first live component of type T on any object of the loaded scenes (inactive ones included when asked).</summary>
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class =>
-        Engine.World.AllObjects().Where(o => includeInactive || o.activeInHierarchy)
+        FrameLoop.World.AllObjects().Where(o => includeInactive || o.activeInHierarchy)
             .Select(o => o.GetComponent<T>()).FirstOrDefault(c => c is not null);
 
     public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class =>
-        Engine.World.AllObjects().Where(o => includeInactive || o.activeInHierarchy)
+        FrameLoop.World.AllObjects().Where(o => includeInactive || o.activeInHierarchy)
             .SelectMany(o => o.GetComponents<T>()).ToArray();
 }

@@ -136,10 +136,10 @@ public class Transform : Component, IEnumerable<Transform>
         var worldPos = position; var worldRot = rotation; var worldScale = lossyScale;
         var so = sceneObject;
         if (m_Parent is not null) m_Parent.m_Children.Remove(this);
-        else Engine.World.RemoveRoot(so);
+        else FrameLoop.World.RemoveRoot(so);
         m_Parent = newParent is not null && IsAlive(newParent) ? newParent : null;
         if (m_Parent is not null) m_Parent.m_Children.Add(this);
-        else Engine.World.AddRoot(so);
+        else FrameLoop.World.AddRoot(so);
 
         if (worldPositionStays)
         {
@@ -151,7 +151,7 @@ public class Transform : Component, IEnumerable<Transform>
         MarkDirty();
         OnParentChanged(worldPositionStays);
         bool parentActive = m_Parent is null || m_Parent.sceneObject.m_ActiveInHierarchy;
-        Engine.World.UpdateActiveState(so, parentActive && so.m_ActiveSelf);
+        FrameLoop.World.UpdateActiveState(so, parentActive && so.m_ActiveSelf);
     }
 
     static float Div(float a, float b) => b == 0 ? a : a / b;
@@ -172,12 +172,12 @@ public class Transform : Component, IEnumerable<Transform>
         return false;
     }
 
-    public int GetSiblingIndex() => m_Parent is null ? Engine.World.RootIndex(sceneObject) : m_Parent.m_Children.IndexOf(this);
+    public int GetSiblingIndex() => m_Parent is null ? FrameLoop.World.RootIndex(sceneObject) : m_Parent.m_Children.IndexOf(this);
 
     public void SetSiblingIndex(int index)
     {
         var list = m_Parent?.m_Children;
-        if (list is null) { Engine.World.SetRootIndex(sceneObject, index); return; }
+        if (list is null) { FrameLoop.World.SetRootIndex(sceneObject, index); return; }
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
         MarkDirty();

@@ -24,7 +24,7 @@ public sealed class HeadlessBackend : IBackend
 {
     public bool CloseRequested => false;
     public void PollInput() { }
-    public void Render() => Engine.RaiseRender();
+    public void Render() => FrameLoop.RaiseRender();
 
     public bool SaveScreenshot(string path)
     {

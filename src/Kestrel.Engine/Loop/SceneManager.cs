@@ -40,7 +40,7 @@ public static class SceneManager
     /// <summary>Builds a scene now, without unloading (the App's first scene).</summary>
     public static void LoadImmediate(int index)
     {
-        Engine.World.UnloadScene(includePersistent: false);
+        FrameLoop.World.UnloadScene(includePersistent: false);
         activeSceneIndex = index;
         s_scenes[index].build();
     }

@@ -55,7 +55,7 @@ public static class Application
     public static void Quit()
     {
         Log.Info("application quit requested");
-        Engine.QuitRequested = true;
+        FrameLoop.QuitRequested = true;
     }
 
     /// <summary>

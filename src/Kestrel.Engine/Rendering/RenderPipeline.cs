@@ -141,7 +141,7 @@ public static class RenderPipeline
         s_OrderGeneration = UIHierarchy.generation;
         s_HierarchyOrder.Clear();
         int n = 0;
-        foreach (var root in Engine.RootObjects) Number(root.transform, ref n);
+        foreach (var root in FrameLoop.RootObjects) Number(root.transform, ref n);
     }
 
     /// <summary>The canvases that draw in a turn of their own, in drawing order.</summary>

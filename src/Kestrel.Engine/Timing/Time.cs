@@ -17,7 +17,7 @@ public static class Time
     public static long frameCount { get; internal set; }
 
     /// <summary>Real seconds since the engine started, read from the clock at each call.</summary>
-    public static float realtimeSinceStartup => (float)(Engine.Clock.Now - Engine.StartTime);
+    public static float realtimeSinceStartup => (float)(FrameLoop.Clock.Now - FrameLoop.StartTime);
 
     internal static void Reset()
     {

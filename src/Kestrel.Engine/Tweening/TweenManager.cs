@@ -13,8 +13,8 @@ internal sealed class TweenManager
 
     public TweenManager()
     {
-        Engine.SystemsTick += Tick;
-        Engine.Resetting += Clear;
+        FrameLoop.SystemsTick += Tick;
+        FrameLoop.Resetting += Clear;
     }
 
     public int Count

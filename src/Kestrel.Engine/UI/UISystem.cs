@@ -23,12 +23,12 @@ internal static class UISystem
         if (s_Hooked) return;
         s_Hooked = true;
         BuiltinShaders.EnsureRegistered();
-        Engine.LayoutPass += RunLayout;
-        Engine.RenderPass += RenderPipeline.RenderFrame;
+        FrameLoop.LayoutPass += RunLayout;
+        FrameLoop.RenderPass += RenderPipeline.RenderFrame;
         if (!s_ResetHooked)
         {
             s_ResetHooked = true;
-            Engine.Resetting += OnReset;
+            FrameLoop.Resetting += OnReset;
         }
     }
 

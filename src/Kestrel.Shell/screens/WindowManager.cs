@@ -23,7 +23,7 @@ public sealed class WindowManager : ComponentSingleton<WindowManager>
 
     static WindowManager()
     {
-        Engine.Engine.Resetting += () => UpdateEvent = null;
+        Kestrel.Engine.FrameLoop.Resetting += () => UpdateEvent = null;
     }
 
     protected override void Start() => LoadLaunchUpdatePanel();

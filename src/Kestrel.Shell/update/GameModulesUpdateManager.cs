@@ -14,7 +14,7 @@ public sealed class GameModulesUpdateManager : Manager
 
     static GameModulesUpdateManager()
     {
-        Engine.Engine.Resetting += () => s_instance = null;
+        Kestrel.Engine.FrameLoop.Resetting += () => s_instance = null;
     }
 
     /// <summary>

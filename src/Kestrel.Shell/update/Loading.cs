@@ -10,7 +10,7 @@ public sealed class Loading
 
     static Loading()
     {
-        Engine.Engine.Resetting += () => s_instance = null;
+        Kestrel.Engine.FrameLoop.Resetting += () => s_instance = null;
     }
 
     public static Loading Instance => s_instance ??= new Loading();

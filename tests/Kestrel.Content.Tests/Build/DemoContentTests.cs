@@ -11,7 +11,7 @@ public sealed class DemoContentTests : IDisposable
 
     public void Dispose()
     {
-        Engine.Engine.Reset(new FakeClock());
+        Kestrel.Engine.FrameLoop.Reset(new FakeClock());
         m_Temp.Dispose();
     }
 
@@ -104,7 +104,7 @@ public sealed class DemoContentTests : IDisposable
     public void TheBuiltBundlesLoadWithTheirScriptsAtlasesAndTemplates()
     {
         Build("out", "builtin");
-        Engine.Engine.Reset(new FakeClock());
+        Kestrel.Engine.FrameLoop.Reset(new FakeClock());
         var builtin = m_Temp.Out("builtin");
         var core = AssetBundle.LoadFromMemory(File.ReadAllBytes(Path.Combine(builtin, "base", "luacore.abx")))!;
         Assert.Contains("function Main()", core.LoadAsset<TextAsset>("Main.lua.bytes")!.text);

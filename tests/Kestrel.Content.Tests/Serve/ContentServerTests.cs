@@ -123,14 +123,14 @@ public sealed class ContentServerTests : IDisposable
     [Fact]
     public void The_embedded_server_is_trusted_by_engine_requests_through_its_pin()
     {
-        Engine.Engine.Reset(new FakeClock());
+        Kestrel.Engine.FrameLoop.Reset(new FakeClock());
         using var server = EmbeddedContentServer.Start(m_Root);
         try
         {
             var req = WebRequest.Get(new Uri(server.BaseUrl, "zamplo_res/pc/1.0.5/base/1.0.2/base/luacore.abx").AbsoluteUri);
             req.SendWebRequest();
             var watch = Stopwatch.StartNew();
-            while (!req.isDone && watch.Elapsed < TimeSpan.FromSeconds(10)) { Thread.Sleep(2); Engine.Engine.Step(0.02f); }
+            while (!req.isDone && watch.Elapsed < TimeSpan.FromSeconds(10)) { Thread.Sleep(2); Kestrel.Engine.FrameLoop.Step(0.02f); }
             Assert.Equal(WebRequestResult.Success, req.result);
             Assert.Equal(new byte[] { 1, 2, 3, 4, 5 }, req.data);
         }

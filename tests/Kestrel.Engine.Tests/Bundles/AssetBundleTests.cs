@@ -9,13 +9,13 @@ public sealed class AssetBundleTests : IDisposable
 
     public AssetBundleTests()
     {
-        Engine.Reset(new FakeClock());
+        FrameLoop.Reset(new FakeClock());
         Directory.CreateDirectory(m_Dir);
     }
 
     public void Dispose()
     {
-        Engine.Reset(new FakeClock());
+        FrameLoop.Reset(new FakeClock());
         Directory.Delete(m_Dir, true);
     }
 
@@ -196,7 +196,7 @@ public sealed class AssetBundleTests : IDisposable
         {
             Assert.True(DateTime.UtcNow < until, "the request did not complete in 10 s");
             Thread.Sleep(1);
-            Engine.Step(0.02f);
+            FrameLoop.Step(0.02f);
         }
     }
 
@@ -259,7 +259,7 @@ public sealed class AssetBundleTests : IDisposable
     public void EngineResetUnloadsEveryBundle()
     {
         AssetBundle.LoadFromMemory(BundleFixtures.EveryKind().ToBytes());
-        Engine.Reset(new FakeClock());
+        FrameLoop.Reset(new FakeClock());
         Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
     }
 }

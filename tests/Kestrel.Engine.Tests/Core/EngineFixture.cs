@@ -7,9 +7,9 @@ public abstract class EngineTest : IDisposable
 {
     protected readonly FakeClock Clock = new();
 
-    protected EngineTest() => Engine.Reset(Clock);
+    protected EngineTest() => FrameLoop.Reset(Clock);
 
-    public void Dispose() => Engine.Reset(new FakeClock());
+    public void Dispose() => FrameLoop.Reset(new FakeClock());
 
-    protected static void Frame(float dt = 1f / 45f) => Engine.Step(dt);
+    protected static void Frame(float dt = 1f / 45f) => FrameLoop.Step(dt);
 }

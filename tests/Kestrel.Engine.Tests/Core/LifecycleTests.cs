@@ -130,10 +130,10 @@ public class LifecycleTests : EngineTest
         var seen = new List<string>();
         var o = new SceneObject("o").AddComponent<PauseWatcher>();
         o.Seen = seen;
-        Engine.SetPaused(true);
-        Engine.SetPaused(true); // no repeat
-        Engine.SetPaused(false);
-        Engine.Shutdown();
+        FrameLoop.SetPaused(true);
+        FrameLoop.SetPaused(true); // no repeat
+        FrameLoop.SetPaused(false);
+        FrameLoop.Shutdown();
         Assert.Equal(new[] { "pause True", "pause False", "quit", "destroy" }, seen);
     }
 

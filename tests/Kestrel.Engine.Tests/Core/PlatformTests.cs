@@ -82,7 +82,7 @@ public class StoredPreferencesTests : EngineTest
         Assert.True(File.Exists(StoredPreferences.FilePath));
         Assert.False(File.Exists(StoredPreferences.FilePath + ".tmp"));
 
-        Engine.Reset(new FakeClock()); // forget what is in memory
+        FrameLoop.Reset(new FakeClock()); // forget what is in memory
         Application.persistentDataPath = m_Dir;
         Assert.Equal("玩家", StoredPreferences.GetString("name"));
         Assert.Equal(42, StoredPreferences.GetInt("coins"));
@@ -109,7 +109,7 @@ public class StoredPreferencesTests : EngineTest
             Assert.Single(warnings);
         }
         finally { Log.LineWritten -= OnLine; }
-        Engine.Reset(new FakeClock());
+        FrameLoop.Reset(new FakeClock());
         Application.persistentDataPath = m_Dir;
         Assert.Equal(1, StoredPreferences.GetInt("x"));
     }

@@ -50,7 +50,7 @@ public class RoutineTests : EngineTest
         Assert.Equal("inner done", log[^1]);
         while (Time.frameCount < 25) Frame();
         Assert.Equal("until 20", log[^1]);
-        Assert.Equal(0, Engine.RoutineCount);
+        Assert.Equal(0, FrameLoop.RoutineCount);
     }
 
     [Fact]
@@ -84,7 +84,7 @@ public class RoutineTests : EngineTest
         Frame(); Frame();
         // a runs once more: destruction takes effect at the end of the next frame; b stopped at once
         Assert.Equal(5, steps);
-        Assert.Equal(0, Engine.RoutineCount);
+        Assert.Equal(0, FrameLoop.RoutineCount);
     }
 
     [Fact]

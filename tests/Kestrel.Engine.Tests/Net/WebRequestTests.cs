@@ -8,7 +8,7 @@ public sealed class WebRequestTests : IDisposable
 {
     readonly string m_Dir = Directory.CreateTempSubdirectory("kestrel-web-").FullName;
 
-    public WebRequestTests() => Engine.Reset(new FakeClock());
+    public WebRequestTests() => FrameLoop.Reset(new FakeClock());
 
     public void Dispose() => Directory.Delete(m_Dir, recursive: true);
 
@@ -20,7 +20,7 @@ public sealed class WebRequestTests : IDisposable
         {
             Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), "request did not complete in 10 s");
             Thread.Sleep(2);
-            Engine.Step(1f / 45f);
+            FrameLoop.Step(1f / 45f);
             eachFrame?.Invoke();
         }
     }
@@ -221,7 +221,7 @@ public sealed class WebRequestTests : IDisposable
         using var server = new LoopbackHttpServer(_ => new TestResponse { Delay = TimeSpan.FromSeconds(5) });
         var req = WebRequest.Get(server.Url("/slow"));
         req.SendWebRequest();
-        Engine.Step(0.02f);
+        FrameLoop.Step(0.02f);
         req.Abort();
         StepUntilDone(req);
         Assert.Equal(WebRequestResult.ConnectionError, req.result);

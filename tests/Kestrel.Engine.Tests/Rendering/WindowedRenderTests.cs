@@ -23,7 +23,7 @@ public class WindowedRenderTests : UITest
     static Texture2D Screenshot(string dir)
     {
         var path = Path.Combine(dir, "shot.png");
-        Assert.True(Engine.Backend.SaveScreenshot(path));
+        Assert.True(FrameLoop.Backend.SaveScreenshot(path));
         return Texture2D.FromImage(File.ReadAllBytes(path), "shot")!;
     }
 
@@ -42,8 +42,8 @@ public class WindowedRenderTests : UITest
         var dir = Directory.CreateTempSubdirectory("kestrel-render-").FullName;
         try
         {
-            Engine.Reset(Clock, new RaylibBackend(W, H, "render test"));
-            ((RaylibBackend)Engine.Backend).ClearColor = Color.Black;
+            FrameLoop.Reset(Clock, new RaylibBackend(W, H, "render test"));
+            ((RaylibBackend)FrameLoop.Backend).ClearColor = Color.Black;
             var back = MakeCanvas("Back", order: 0);
             var front = MakeCanvas("Front", order: 1);
             // Created after the back canvas's content is not what puts the front canvas on top: its sorting order is.
@@ -120,7 +120,7 @@ public class WindowedRenderTests : UITest
         }
         finally
         {
-            Engine.Reset(new FakeClock());
+            FrameLoop.Reset(new FakeClock());
             Directory.Delete(dir, true);
         }
     }

@@ -6,8 +6,8 @@ namespace Kestrel.Engine.Tests.Templates;
 
 public sealed class TemplateTests : IDisposable
 {
-    public TemplateTests() => Engine.Reset(new FakeClock());
-    public void Dispose() => Engine.Reset(new FakeClock());
+    public TemplateTests() => FrameLoop.Reset(new FakeClock());
+    public void Dispose() => FrameLoop.Reset(new FakeClock());
 
     const string Panel = """
     {

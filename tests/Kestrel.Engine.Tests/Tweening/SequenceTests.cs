@@ -9,7 +9,7 @@ public class SequenceTests : EngineTest
 
     static void Frames(int n, float dt = 0.25f)
     {
-        for (int i = 0; i < n; i++) Engine.Step(dt);
+        for (int i = 0; i < n; i++) FrameLoop.Step(dt);
     }
 
     [Fact]

@@ -6,7 +6,7 @@ public class TransformTweensTests : EngineTest
 {
     static void Frames(int n, float dt = 0.25f)
     {
-        for (int i = 0; i < n; i++) Engine.Step(dt);
+        for (int i = 0; i < n; i++) FrameLoop.Step(dt);
     }
 
     static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
@@ -130,7 +130,7 @@ public class TransformTweensTests : EngineTest
         float closest = float.MaxValue;
         for (int i = 0; i < 101; i++)
         {
-            Engine.Step(0.01f);
+            FrameLoop.Step(0.01f);
             closest = float.Min(closest, Vector3.Distance(c.position, curve[1]));
         }
         Assert.True(closest < 0.1f, $"the curve missed its middle point by {closest}");
@@ -148,7 +148,7 @@ public class TransformTweensTests : EngineTest
         bool moved = false;
         for (int i = 0; i < 50; i++)
         {
-            Engine.Step(0.02f);
+            FrameLoop.Step(0.02f);
             var d = t.localPosition - new Vector3(5f);
             Assert.InRange(float.Abs(d.X), 0f, 2.001f);
             Assert.InRange(float.Abs(d.Y), 0f, 1.001f);
@@ -158,7 +158,7 @@ public class TransformTweensTests : EngineTest
             moved |= d.Length() > 0.1f;
         }
         Assert.True(moved);
-        Engine.Step(0.02f);
+        FrameLoop.Step(0.02f);
         Assert.Equal(new Vector3(5f), t.localPosition);
         Assert.True(float.Abs(Quaternion.Dot(Quaternion.Identity, r.localRotation)) > 0.99999f);
     }

@@ -6,7 +6,7 @@ public class TweenAnimationTests : EngineTest
 {
     static void Frames(int n, float dt = 0.25f)
     {
-        for (int i = 0; i < n; i++) Engine.Step(dt);
+        for (int i = 0; i < n; i++) FrameLoop.Step(dt);
     }
 
     /// <summary>Added to an inactive object, so that the settings are in place when it wakes (as a template does).</summary>

@@ -9,7 +9,7 @@ public class TweenTests : EngineTest
 
     static void Frames(int n, float dt = 0.25f)
     {
-        for (int i = 0; i < n; i++) Engine.Step(dt);
+        for (int i = 0; i < n; i++) FrameLoop.Step(dt);
     }
 
     sealed class Spawner : Component
@@ -364,7 +364,7 @@ public class TweenTests : EngineTest
         var t = Linear().OnKill(() => calls++).OnComplete(() => calls++);
         Tweens.defaultEase = Ease.InBack;
         Frames(1);
-        Engine.Reset(new FakeClock());
+        FrameLoop.Reset(new FakeClock());
         Assert.False(t.IsActive());
         Assert.Equal(0, Tweens.ActiveCount);
         Assert.Equal(Ease.OutQuad, Tweens.defaultEase);

@@ -6,7 +6,7 @@ public class UiTweensTests : EngineTest
 {
     static void Frames(int n, float dt = 0.25f)
     {
-        for (int i = 0; i < n; i++) Engine.Step(dt);
+        for (int i = 0; i < n; i++) FrameLoop.Step(dt);
     }
 
     static SceneObject Ui(string name, params Type[] components) => new(name, [typeof(RectTransform), .. components]);

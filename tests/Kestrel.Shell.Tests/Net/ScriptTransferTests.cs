@@ -33,8 +33,8 @@ public sealed class ScriptTransferTests : LuaTest
             transfers = { ok, missing }
             """);
         var watch = Stopwatch.StartNew();
-        while (Convert.ToInt32(Eval("#heard")) < 2 && watch.Elapsed < TimeSpan.FromSeconds(10)) { Thread.Sleep(2); Engine.Engine.Step(1f / 45f); }
-        Engine.Engine.Step(1f / 45f);
+        while (Convert.ToInt32(Eval("#heard")) < 2 && watch.Elapsed < TimeSpan.FromSeconds(10)) { Thread.Sleep(2); Kestrel.Engine.FrameLoop.Step(1f / 45f); }
+        Kestrel.Engine.FrameLoop.Step(1f / 45f);
         // The two transfers run at the same time: either may end first.
         var heard = new[] { (string)Eval("heard[1]")!, (string)Eval("heard[2]")! };
         Assert.Contains("finish hello from the server 200", heard);

@@ -11,7 +11,7 @@ public sealed class WebRequestManagerTests : IDisposable
 
     public WebRequestManagerTests()
     {
-        Engine.Engine.Reset(new FakeClock());
+        Kestrel.Engine.FrameLoop.Reset(new FakeClock());
         m_Manager = new SceneObject("GameManager").AddComponent<WebRequestManager>();
         Log.LineWritten += OnLog;
         for (int i = 0; i < 4; i++) m_Server.Put($"f{i}.bin", new byte[1000 + i]);
@@ -38,13 +38,13 @@ public sealed class WebRequestManagerTests : IDisposable
         {
             Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), "condition not reached in 10 s");
             Thread.Sleep(1);
-            Engine.Engine.Step(frame);
+            Kestrel.Engine.FrameLoop.Step(frame);
         }
     }
 
     static void StepRealFrames(int frames)
     {
-        for (int i = 0; i < frames; i++) { Thread.Sleep(5); Engine.Engine.Step(1f / 45f); }
+        for (int i = 0; i < frames; i++) { Thread.Sleep(5); Kestrel.Engine.FrameLoop.Step(1f / 45f); }
     }
 
     sealed class Recorder
@@ -78,7 +78,7 @@ public sealed class WebRequestManagerTests : IDisposable
 
         Assert.Equal(DownLoadState.Loading, a.downLoadState);
         Assert.Equal(DownLoadState.Waiting, b.downLoadState);
-        Engine.Engine.Step(1f / 45f);
+        Kestrel.Engine.FrameLoop.Step(1f / 45f);
         Assert.Equal(DownLoadState.Loading, b.downLoadState);
         StepRealFrames(20);
         Assert.Equal(DownLoadState.Waiting, c.downLoadState);
@@ -143,7 +143,7 @@ public sealed class WebRequestManagerTests : IDisposable
         m_Server.SetFault("f0.bin", Fault.Hold);
         var slow = rec.Make("s", Url("f0.bin"));
         m_Manager.AddTask(slow);
-        for (int i = 0; i < 33; i++) { Thread.Sleep(2); Engine.Engine.Step(0.1f); }
+        for (int i = 0; i < 33; i++) { Thread.Sleep(2); Kestrel.Engine.FrameLoop.Step(0.1f); }
         Assert.Equal(3, rec.Calls.Count(c => c == "s speed 0.00 kb/s"));
         m_Server.Release("f0.bin");
         StepUntil(() => slow.downLoadState == DownLoadState.Loaded);

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Kestrel.Engine;
-using Loop = Kestrel.Engine.Engine;
 
 namespace Kestrel.Tests.Resources;
 
@@ -17,7 +16,7 @@ public abstract class ResourceTest : IDisposable
 
     protected ResourceTest()
     {
-        Loop.Reset(new FakeClock());
+        FrameLoop.Reset(new FakeClock());
         Application.platform = RuntimePlatform.LinuxPlayer;
         Application.persistentDataPath = DataDir;
         Log.LineWritten += OnLine;
@@ -28,7 +27,7 @@ public abstract class ResourceTest : IDisposable
     public virtual void Dispose()
     {
         Log.LineWritten -= OnLine;
-        Loop.Reset(new FakeClock());
+        FrameLoop.Reset(new FakeClock());
         Application.platform = m_Platform;
         try { Directory.Delete(DataDir, true); } catch (DirectoryNotFoundException) { }
     }
@@ -85,7 +84,7 @@ public abstract class ResourceTest : IDisposable
         File.WriteAllText(path, ModuleJson.Write(record));
     }
 
-    protected static void Frame() => Loop.Step(1f / 45f);
+    protected static void Frame() => FrameLoop.Step(1f / 45f);
 
     protected static void RunUntil(Func<bool> done, string what) => Kestrel.Shell.Tests.FrameWaits.RunUntil(done, what);
 

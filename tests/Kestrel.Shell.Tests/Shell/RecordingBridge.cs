@@ -30,7 +30,7 @@ public abstract class ShellTest : IDisposable
 
     protected ShellTest()
     {
-        Engine.Engine.Reset(Clock);
+        Kestrel.Engine.FrameLoop.Reset(Clock);
         Application.persistentDataPath = DataDir;
         ScriptBridge.Current = Bridge;
         AppConst.LuaIsInitOK = false;
@@ -39,7 +39,7 @@ public abstract class ShellTest : IDisposable
 
     public virtual void Dispose()
     {
-        Engine.Engine.Reset(new FakeClock());
+        Kestrel.Engine.FrameLoop.Reset(new FakeClock());
         ScriptBridge.Current = null;
         Application.platform = m_Platform;
         AppConst.LuaIsInitOK = false;
@@ -47,5 +47,5 @@ public abstract class ShellTest : IDisposable
         try { Directory.Delete(DataDir, true); } catch (DirectoryNotFoundException) { }
     }
 
-    protected static void Frame(float dt = 1f / 45f) => Engine.Engine.Step(dt);
+    protected static void Frame(float dt = 1f / 45f) => Kestrel.Engine.FrameLoop.Step(dt);
 }

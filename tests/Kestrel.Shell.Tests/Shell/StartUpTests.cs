@@ -90,8 +90,8 @@ public class StartUpTests : ShellTest
     public void Pause_reaches_the_scripts_only_after_initialisation()
     {
         var gm = new SceneObject(ManagerName.Game).AddComponent<GameManager>();
-        Engine.Engine.SetPaused(true);
-        Engine.Engine.SetPaused(false);
+        Kestrel.Engine.FrameLoop.SetPaused(true);
+        Kestrel.Engine.FrameLoop.SetPaused(false);
         Assert.DoesNotContain(Bridge.Calls, c => c.StartsWith("OnApplicationPause_Lua"));
         Assert.False(GameManager.initialize);
     }

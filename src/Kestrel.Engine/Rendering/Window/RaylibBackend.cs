@@ -72,7 +72,7 @@ public sealed class RaylibBackend : IBackend
         while ((ch = Raylib.GetCharPressed()) != 0) Input.AddText(char.ConvertFromUtf32(ch));
 
         bool minimised = Raylib.IsWindowMinimized();
-        if (minimised != m_Minimised) { m_Minimised = minimised; Engine.SetPaused(minimised); }
+        if (minimised != m_Minimised) { m_Minimised = minimised; FrameLoop.SetPaused(minimised); }
     }
 
     public void Render()
@@ -81,7 +81,7 @@ public sealed class RaylibBackend : IBackend
         Raylib.BeginDrawing();
         var (r, g, b, a) = ClearColor.ToBytes();
         Raylib.ClearBackground(new RColor(r, g, b, a));
-        Engine.RaiseRender();
+        FrameLoop.RaiseRender();
         Raylib.EndDrawing();
     }
 
@@ -96,7 +96,7 @@ public sealed class RaylibBackend : IBackend
             Raylib.BeginDrawing();
             var (r, g, b, a) = ClearColor.ToBytes();
             Raylib.ClearBackground(new RColor(r, g, b, a));
-            Engine.RaiseRender();
+            FrameLoop.RaiseRender();
             var image = Raylib.LoadImageFromScreen();
             bool ok = Raylib.ExportImage(image, full);
             Raylib.UnloadImage(image);

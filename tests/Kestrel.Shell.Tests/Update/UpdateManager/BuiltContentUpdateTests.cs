@@ -36,7 +36,7 @@ public sealed class BuiltContentUpdateTests : IDisposable
 
     public void Dispose()
     {
-        Engine.Engine.Reset(new FakeClock());
+        Kestrel.Engine.FrameLoop.Reset(new FakeClock());
         if (m_Server is not null)
         {
             CertificatePins.Unpin(m_Server.BaseUrl.Host, m_Server.BaseUrl.Port);
@@ -55,7 +55,7 @@ public sealed class BuiltContentUpdateTests : IDisposable
     string[] Update()
     {
         int before = m_Requests.Count;
-        Engine.Engine.Reset(new FakeClock());
+        Kestrel.Engine.FrameLoop.Reset(new FakeClock());
         AppConst.downloadResRootPath = "";
         AppFacade.Instance.AddManager<WebRequestManager>(ManagerName.UWR);
         var manager = AppFacade.Instance.AddManager<UpdateManager>(ManagerName.Update);

@@ -50,7 +50,7 @@ sealed class UpdateFixture : IDisposable
     /// <summary>A fresh engine with the two managers, as a new start of the application.</summary>
     public void StartEngine()
     {
-        Engine.Engine.Reset(new FakeClock());
+        Kestrel.Engine.FrameLoop.Reset(new FakeClock());
         AppConst.downloadResRootPath = "";
         Requests = AppFacade.Instance.AddManager<WebRequestManager>(ManagerName.UWR);
         Manager = AppFacade.Instance.AddManager<UpdateManager>(ManagerName.Update);
@@ -66,7 +66,7 @@ sealed class UpdateFixture : IDisposable
     public void Dispose()
     {
         Log.LineWritten -= OnLog;
-        Engine.Engine.Reset(new FakeClock());
+        Kestrel.Engine.FrameLoop.Reset(new FakeClock());
         Application.dataPath = m_OldDataPath;
         Application.persistentDataPath = m_OldPersistent;
         AppConst.WebUrl = m_OldWebUrl;
@@ -117,7 +117,7 @@ sealed class UpdateFixture : IDisposable
         {
             if (watch.Elapsed > TimeSpan.FromSeconds(20)) throw new TimeoutException("condition not reached in 20 s");
             Thread.Sleep(1);
-            Engine.Engine.Step(frame);
+            Kestrel.Engine.FrameLoop.Step(frame);
         }
     }
 

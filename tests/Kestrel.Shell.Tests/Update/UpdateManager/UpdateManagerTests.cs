@@ -152,7 +152,7 @@ public sealed class UpdateManagerTests : IDisposable
         Assert.True(f.Server.CountRequests("/m2/zamplo_res/pc/1.0.5/base/1.0.2/base/base.abx") == 1);
         // The slower mirror answers later and changes nothing.
         UpdateFixture.StepUntil(() => f.Logged("开启下载成功返回:" + f.Server.BaseUrl + "m1/zamplo_res/pc/1.0.5/base/1.0.2/base/luacore.abx"));
-        Engine.Engine.StepFrames(10);
+        Kestrel.Engine.FrameLoop.StepFrames(10);
         Assert.Equal(f.Server.BaseUrl + "m2/", AppConst.downloadResRootPath);
         Assert.Equal(0, f.Server.CountRequests("/m1/zamplo_res/pc/1.0.5/base/1.0.2/base/file.json"));
         AssertInstalled(BaseFiles());

@@ -7,7 +7,7 @@ namespace Kestrel.Engine;
 /// layout → render → end-of-frame waits → destroy queue. Tests step frames by hand on a
 /// <see cref="FakeClock"/>; the App runs them in real time.
 /// </summary>
-public static class Engine
+public static class FrameLoop
 {
     static double s_lastFrameTime;
     static float s_fixedAccumulator;
@@ -98,7 +98,7 @@ public static class Engine
     /// <summary>Runs one frame with the time that passed on the clock since the last one.</summary>
     public static void Step()
     {
-        MainThread.Assert("Engine.Step");
+        MainThread.Assert("FrameLoop.Step");
         double now = Clock.Now;
         float raw = (float)(now - s_lastFrameTime);
         s_lastFrameTime = now;
@@ -197,7 +197,7 @@ public static class Engine
     /// <summary>Quit: every component hears it, then everything is destroyed and the backend closed.</summary>
     public static void Shutdown()
     {
-        MainThread.Assert("Engine.Shutdown");
+        MainThread.Assert("FrameLoop.Shutdown");
         World.Broadcast(c => c.OnApplicationQuit(), "OnApplicationQuit");
         World.UnloadScene(includePersistent: true);
         StoredPreferences.Save();
