@@ -1,5 +1,4 @@
-using System.Security.Cryptography;
-using System.Text;
+using System.Globalization;
 
 namespace Kestrel.Bench.HotUpdate;
 
@@ -29,10 +28,14 @@ static class BenchModule
     public static IReadOnlyList<string> WriteServed(string root, int count, long totalBytes)
     {
         var files = MakeFiles(Path.Combine(root, RemoteFolder), count, totalBytes, out var manifest);
-        Write(Path.Combine(root, RemoteFolder, Name, "file.json"), manifest);
-        Write(Path.Combine(root, RemoteFolder, Name, "dependency.json"), $"{{\"moduleName\":\"{Name}\",\"dependency\":{{}}}}");
-        Write(Path.Combine(root, "pc/1.0.5/ModuleConfig.txt"),
-            $"{{\"appVersion\":\"1.0.5\",\"updateMode\":1,\"modules\":[{{\"name\":\"{Name}\",\"version\":\"{Version}\",\"url\":\"https://127.0.0.1/{WebPath}zamplo_res/\"}}]}}");
+        Write(Path.Combine(root, RemoteFolder, Name, ModuleMD5File.FileName), manifest);
+        Write(Path.Combine(root, RemoteFolder, Name, ModuleDependency.FileName), new ModuleDependency { moduleName = Name, dependency = new() });
+        Write(Path.Combine(root, "pc/1.0.5", ModuleConfig.FileName), new ModuleConfig
+        {
+            appVersion = "1.0.5",
+            updateMode = UpdateModeType.Force,
+            modules = [new() { name = Name, version = Version, url = $"https://127.0.0.1/{WebPath}zamplo_res/" }],
+        });
         return files;
     }
 
@@ -40,13 +43,13 @@ static class BenchModule
     public static IReadOnlyList<string> WriteInstalled(string dataDir, int count, long totalBytes) =>
         MakeFiles(dataDir, count, totalBytes, out _);
 
-    static IReadOnlyList<string> MakeFiles(string folder, int count, long totalBytes, out string manifest)
+    static IReadOnlyList<string> MakeFiles(string folder, int count, long totalBytes, out ModuleMD5File manifest)
     {
         long each = totalBytes / count;
         var rng = new Random(20261222);
         var buffer = new byte[each];
         var paths = new List<string>();
-        var entries = new List<string>();
+        var entries = new Dictionary<string, ModuleMD5Data>();
         for (int i = 0; i < count; i++)
         {
             string key = $"{Name}/b{i:D3}.abx";
@@ -55,15 +58,15 @@ static class BenchModule
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllBytes(path, buffer);
             paths.Add(path);
-            entries.Add($"\"{key}\":{{\"md5\":\"{Convert.ToHexStringLower(MD5.HashData(buffer))}\",\"size\":\"{buffer.Length}\"}}");
+            entries[key] = new ModuleMD5Data { md5 = Md5Text.Of(buffer), size = buffer.Length.ToString(CultureInfo.InvariantCulture) };
         }
-        manifest = $"{{\"moduleName\":\"{Name}\",\"moduleMD5Datas\":{{{string.Join(",", entries)}}},\"totalSize\":\"{each * count}\"}}";
+        manifest = new ModuleMD5File { moduleName = Name, moduleMD5Datas = entries, totalSize = (each * count).ToString(CultureInfo.InvariantCulture) };
         return paths;
     }
 
-    static void Write(string path, string text)
+    static void Write<T>(string path, T document)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, text, new UTF8Encoding(false));
+        File.WriteAllBytes(path, ModuleJson.WriteBytes(document));
     }
 }

@@ -22,7 +22,8 @@ internal sealed class BuildStamp
     {
         using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         void Add(string s) { sha.AppendData(Encoding.UTF8.GetBytes(s)); sha.AppendData([0]); }
-        foreach (var assembly in new[] { typeof(BuildStamp).Assembly, typeof(Kestrel.Engine.AssetBundle).Assembly })
+        // The tools that make the outputs: the builder, the bundle format and the module documents' mapping.
+        foreach (var assembly in new[] { typeof(BuildStamp).Assembly, typeof(Kestrel.Engine.AssetBundle).Assembly, typeof(ModuleJson).Assembly })
             Add(assembly.ManifestModule.ModuleVersionId.ToString());
         Add(project.baseUrl);
         Add(options.builtinDir is null ? "" : Path.GetFullPath(options.builtinDir));

@@ -121,7 +121,7 @@ public static class ContentBuilder
     {
         var versionRoot = $"{project.platform}/{project.appVersion}";
         var moduleRoot = $"{project.resourceFolder}/{versionRoot}";
-        outputs.Add($"{versionRoot}/ModuleConfig.txt", ModuleConfigWriter.Write(project));
+        outputs.Add($"{versionRoot}/{ModuleConfig.FileName}", ModuleConfigWriter.Write(project));
         outputs.Own(moduleRoot);
         var builtIns = project.initBuiltInModule.Select(m => m.ToLowerInvariant()).ToHashSet();
         foreach (var module in project.modules)
@@ -130,12 +130,12 @@ public static class ContentBuilder
             var folder = $"{moduleRoot}/{module.key}/{module.version}/{module.key}";
             var files = own.Select(b => ($"{module.key}/{b.source.fileName}", b.bytes)).ToList();
             var dependency = DependencyFileWriter.Write(module.key, own, name => order[name]);
-            outputs.Add($"{folder}/file.json", FileManifestWriter.Write(module.key, files));
-            outputs.Add($"{folder}/dependency.json", dependency);
+            outputs.Add($"{folder}/{ModuleMD5File.FileName}", FileManifestWriter.Write(module.key, files));
+            outputs.Add($"{folder}/{ModuleDependency.FileName}", dependency);
             foreach (var b in own) outputs.Add($"{folder}/{b.source.fileName}", b.bytes);
             if (builtin is null || !builtIns.Contains(module.key)) continue;
             builtin.Own(module.key);
-            builtin.Add($"{module.key}/dependency.json", dependency);
+            builtin.Add($"{module.key}/{ModuleDependency.FileName}", dependency);
             foreach (var b in own) builtin.Add($"{module.key}/{b.source.fileName}", b.bytes);
         }
         if (builtin is not null && bundles.FirstOrDefault(b => b.source.module is null) is { } resources)

@@ -3,25 +3,19 @@ using System.Globalization;
 namespace Kestrel.Content;
 
 /// <summary>
-/// A module's file manifest "file.json": <c>moduleName</c>, <c>moduleMD5Datas</c> (key: the file's path below the
-/// data folder, "hall/lobby.abx"; value: <c>md5</c> and <c>size</c> as texts) and <c>totalSize</c>.
+/// A module's file manifest "file.json": every file by its path below the data folder ("hall/lobby.abx")
+/// with its MD5 text and size, and the module's total size.
 /// </summary>
 internal static class FileManifestWriter
 {
-    public static byte[] Write(string moduleKey, IReadOnlyList<(string key, byte[] bytes)> files) => LayoutJson.Write(w =>
+    public static byte[] Write(string moduleKey, IReadOnlyList<(string key, byte[] bytes)> files) => ModuleJson.WriteBytes(new ModuleMD5File
     {
-        w.WriteStartObject();
-        w.WriteString("moduleName", moduleKey);
-        w.WriteStartObject("moduleMD5Datas");
-        foreach (var (key, bytes) in files.OrderBy(f => f.key, StringComparer.Ordinal))
+        moduleName = moduleKey,
+        moduleMD5Datas = files.ToDictionary(f => f.key, f => new ModuleMD5Data
         {
-            w.WriteStartObject(key);
-            w.WriteString("md5", Md5Text.Of(bytes));
-            w.WriteString("size", bytes.LongLength.ToString(CultureInfo.InvariantCulture));
-            w.WriteEndObject();
-        }
-        w.WriteEndObject();
-        w.WriteString("totalSize", files.Sum(f => f.bytes.LongLength).ToString(CultureInfo.InvariantCulture));
-        w.WriteEndObject();
+            md5 = Md5Text.Of(f.bytes),
+            size = f.bytes.LongLength.ToString(CultureInfo.InvariantCulture),
+        }),
+        totalSize = files.Sum(f => f.bytes.LongLength).ToString(CultureInfo.InvariantCulture),
     });
 }

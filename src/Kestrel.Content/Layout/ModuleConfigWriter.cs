@@ -1,35 +1,20 @@
 namespace Kestrel.Content;
 
 /// <summary>
-/// The remote module configuration "ModuleConfig.txt": <c>appVersion</c>, <c>appUrl</c>, <c>modules</c>
-/// (<c>name</c>, <c>version</c>, <c>url</c>), <c>initBuiltInModule</c>, <c>updateMode</c>, <c>initDownProcess</c>
-/// and <c>connectUrlList</c>.
+/// The remote module configuration "ModuleConfig.txt" of a content project: every module at its version,
+/// all with the project's module root as <c>url</c>, and the project's start-up list, update mode,
+/// loading-bar share and mirrors.
 /// </summary>
 internal static class ModuleConfigWriter
 {
-    public static byte[] Write(ContentProject project) => LayoutJson.Write(w =>
+    public static byte[] Write(ContentProject project) => ModuleJson.WriteBytes(new ModuleConfig
     {
-        w.WriteStartObject();
-        w.WriteString("appVersion", project.appVersion);
-        w.WriteString("appUrl", project.appUrl);
-        w.WriteStartArray("modules");
-        foreach (var m in project.modules)
-        {
-            w.WriteStartObject();
-            w.WriteString("name", m.name);
-            w.WriteString("version", m.version);
-            w.WriteString("url", project.moduleUrl);
-            w.WriteEndObject();
-        }
-        w.WriteEndArray();
-        w.WriteStartArray("initBuiltInModule");
-        foreach (var m in project.initBuiltInModule) w.WriteStringValue(m);
-        w.WriteEndArray();
-        w.WriteNumber("updateMode", project.updateMode);
-        w.WriteNumber("initDownProcess", project.initDownProcess);
-        w.WriteStartArray("connectUrlList");
-        foreach (var u in project.connectUrlList) w.WriteStringValue(u);
-        w.WriteEndArray();
-        w.WriteEndObject();
+        appVersion = project.appVersion,
+        appUrl = project.appUrl,
+        modules = project.modules.Select(m => new ModuleGameConfig { name = m.name, version = m.version, url = project.moduleUrl }).ToList(),
+        initBuiltInModule = project.initBuiltInModule,
+        updateMode = (UpdateModeType)project.updateMode,
+        initDownProcess = (float)project.initDownProcess,
+        connectUrlList = project.connectUrlList,
     });
 }

@@ -36,7 +36,7 @@ internal static class ContentMount
     public static IEnumerable<string> ModuleConfigs(string root)
     {
         var options = new EnumerationOptions { RecurseSubdirectories = true, MaxRecursionDepth = 8, IgnoreInaccessible = true };
-        return Directory.EnumerateFiles(root, ModuleConfigRewriter.FileName, options)
+        return Directory.EnumerateFiles(root, ModuleConfig.FileName, options)
             .OrderBy(f => f.Count(c => c == Path.DirectorySeparatorChar))
             .ThenBy(f => f, StringComparer.Ordinal);
     }

@@ -144,7 +144,7 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
     static async Task ServeModuleConfig(HttpContext context, RequestDelegate next, PhysicalFileProvider files, Uri origin)
     {
         var path = context.Request.Path.Value ?? "";
-        if (!path.EndsWith("/" + ModuleConfigRewriter.FileName, StringComparison.Ordinal) || !(HttpMethods.IsGet(context.Request.Method) || HttpMethods.IsHead(context.Request.Method)))
+        if (!path.EndsWith("/" + ModuleConfig.FileName, StringComparison.Ordinal) || !(HttpMethods.IsGet(context.Request.Method) || HttpMethods.IsHead(context.Request.Method)))
         {
             await next(context);
             return;

@@ -1,7 +1,5 @@
 using System.Net;
-using System.Text;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace Kestrel.Content.Serve;
 
@@ -12,41 +10,35 @@ namespace Kestrel.Content.Serve;
 /// </summary>
 internal static class ModuleConfigRewriter
 {
-    public const string FileName = "ModuleConfig.txt";
-
-    /// <summary>The configuration with loopback URLs moved to <paramref name="origin"/>; the bytes unchanged when nothing needs it or the text is no JSON object.</summary>
+    /// <summary>
+    /// The configuration with loopback URLs moved to <paramref name="origin"/>, written by the module documents'
+    /// own mapping; the bytes unchanged when nothing needs it or they are no module configuration.
+    /// </summary>
     public static byte[] Rewrite(byte[] bytes, Uri origin)
     {
-        JsonObject? root;
-        try { root = JsonNode.Parse(bytes) as JsonObject; }
+        ModuleConfig config;
+        try { config = ModuleJson.Read<ModuleConfig>(bytes, ModuleConfig.FileName); }
         catch (JsonException) { return bytes; }
-        if (root is null) return bytes;
 
         bool changed = false;
-        if (root["modules"] is JsonArray modules)
+        foreach (var m in config.modules ?? [])
         {
-            foreach (var m in modules.OfType<JsonObject>())
+            if (m?.url is string url && Move(url, origin) is string moved)
             {
-                if (m["url"] is JsonValue v && v.TryGetValue<string>(out var url) && Move(url, origin) is string moved)
-                {
-                    m["url"] = moved;
-                    changed = true;
-                }
+                m.url = moved;
+                changed = true;
             }
         }
-        if (root["connectUrlList"] is JsonArray mirrors)
+        var mirrors = config.connectUrlList ?? [];
+        for (int i = 0; i < mirrors.Length; i++)
         {
-            for (int i = 0; i < mirrors.Count; i++)
+            if (mirrors[i] is string url && Move(url, origin) is string moved)
             {
-                if (mirrors[i] is JsonValue v && v.TryGetValue<string>(out var url) && Move(url, origin) is string moved)
-                {
-                    mirrors[i] = moved;
-                    changed = true;
-                }
+                mirrors[i] = moved;
+                changed = true;
             }
         }
-        if (!changed) return bytes;
-        return Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }) + "\n");
+        return changed ? ModuleJson.WriteBytes(config) : bytes;
     }
 
     static string? Move(string url, Uri origin)

@@ -9,7 +9,7 @@ namespace Kestrel;
 // by the blocking path; either way their atlas names feed the atlas-to-bundle map.
 public sealed partial class ResourceManager
 {
-    string DependencyFileUrl(string moduleName) => GetBaseDownloadingURL() + moduleName + DependencyFileName;
+    string DependencyFileUrl(string moduleName) => GetBaseDownloadingURL() + moduleName + "/" + ModuleDependency.FileName;
 
     /// <summary>Reads the module's dependency file unless its record is already held.</summary>
     IEnumerator InternalCheckModuleDependency(string moduleName)

@@ -12,7 +12,6 @@ namespace Kestrel;
 [LuaExport]
 public sealed partial class ResourceManager : Manager
 {
-    const string DependencyFileName = "/dependency.json";
     const string SpriteAtlasExtension = ".spriteatlas";
 
     static ResourceManager? s_Instance;

@@ -37,7 +37,7 @@ public static partial class Util
     }
 
     /// <summary>MD5 of the text's UTF-8 bytes as 32 lower-case hexadecimal digits.</summary>
-    public static string md5(string source) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(source)));
+    public static string md5(string source) => Md5Text.Of(Encoding.UTF8.GetBytes(source));
 
     /// <summary>MD5 of a file's bytes as lower-case hexadecimal digits.</summary>
     public static string md5file(string file)
@@ -45,7 +45,7 @@ public static partial class Util
         try
         {
             using var fs = File.OpenRead(file);
-            return Convert.ToHexStringLower(MD5.HashData(fs));
+            return Md5Text.Of(fs);
         }
         catch (Exception e)
         {

@@ -58,7 +58,7 @@ public sealed class FileDigests : IDisposable
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0, FileOptions.SequentialScan);
             int n;
             while ((n = stream.Read(buffer, 0, buffer.Length)) > 0) md5.AppendData(buffer, 0, n);
-            return Convert.ToHexStringLower(md5.GetHashAndReset());
+            return Md5Text.Format(md5.GetHashAndReset());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -5,7 +5,6 @@ namespace Kestrel;
 /// <summary>Wraps one module configuration with name lookups and the write of the local copy.</summary>
 public sealed class ModuleConfigManager
 {
-    public const string FileName = "ModuleConfig.txt";
     const string NewConfigAppVersion = "1.0.5";
 
     readonly string m_DataPath;
@@ -39,7 +38,7 @@ public sealed class ModuleConfigManager
     public void WriteLocal()
     {
         Directory.CreateDirectory(m_DataPath);
-        var path = Path.Combine(m_DataPath, FileName);
+        var path = Path.Combine(m_DataPath, ModuleConfig.FileName);
         var json = ModuleJson.Write(new LocalModuleConfig { modules = moduleConfig?.modules });
         var temp = path + ".tmp";
         File.WriteAllText(temp, json);

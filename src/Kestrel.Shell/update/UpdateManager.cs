@@ -58,7 +58,7 @@ public sealed partial class UpdateManager : Manager
 
     IEnumerator InternalCheckAppConfig(Action<bool> callback)
     {
-        string url = webResUrl + ModuleConfigManager.FileName;
+        string url = webResUrl + ModuleConfig.FileName;
         Log.Info("InternalCheckAppConfig 开始下载" + url);
         var request = WebRequest.Get(url);
         request.timeout = WebRequestTask.TimeoutSeconds;
@@ -87,7 +87,7 @@ public sealed partial class UpdateManager : Manager
 
     IEnumerator LoadLocalConfig()
     {
-        string path = dataPath + ModuleConfigManager.FileName;
+        string path = dataPath + ModuleConfig.FileName;
         ModuleConfigManager? local = null;
         if (File.Exists(path))
         {

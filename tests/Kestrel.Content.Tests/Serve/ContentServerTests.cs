@@ -12,11 +12,12 @@ public sealed class ContentServerTests : IDisposable
 {
     readonly string m_Root = Directory.CreateTempSubdirectory("kestrel-serve-").FullName;
     readonly List<string> m_Log = new();
+    static readonly string s_Config = ModuleJson.Write(new ModuleConfig { appVersion = "1.0.5" });
 
     public ContentServerTests()
     {
         Directory.CreateDirectory(Path.Combine(m_Root, "mivano/gild_4/pc/1.0.5"));
-        File.WriteAllText(Path.Combine(m_Root, "mivano/gild_4/pc/1.0.5/ModuleConfig.txt"), "{\"appVersion\":\"1.0.5\"}");
+        File.WriteAllText(Path.Combine(m_Root, "mivano/gild_4/pc/1.0.5/ModuleConfig.txt"), s_Config);
         Directory.CreateDirectory(Path.Combine(m_Root, "zamplo_res/pc/1.0.5/base/1.0.2/base"));
         File.WriteAllBytes(Path.Combine(m_Root, "zamplo_res/pc/1.0.5/base/1.0.2/base/luacore.abx"), new byte[] { 1, 2, 3, 4, 5 });
         File.WriteAllText(Path.Combine(Path.GetDirectoryName(m_Root)!, "outside-" + Path.GetFileName(m_Root) + ".txt"), "secret");
@@ -51,7 +52,7 @@ public sealed class ContentServerTests : IDisposable
         using var client = TrustingOnly(server);
         var config = await client.GetAsync(new Uri(server.BaseUrl, "mivano/gild_4/pc/1.0.5/ModuleConfig.txt"));
         Assert.Equal(HttpStatusCode.OK, config.StatusCode);
-        Assert.Equal("{\"appVersion\":\"1.0.5\"}", await config.Content.ReadAsStringAsync());
+        Assert.Equal(s_Config, await config.Content.ReadAsStringAsync());
 
         var bundle = await client.GetAsync(new Uri(server.BaseUrl, "zamplo_res/pc/1.0.5/base/1.0.2/base/luacore.abx?v=1766400000000"));
         Assert.Equal(new byte[] { 1, 2, 3, 4, 5 }, await bundle.Content.ReadAsByteArrayAsync());
@@ -84,9 +85,16 @@ public sealed class ContentServerTests : IDisposable
         // pc/1.0.5/, the module roots under zamplo_res/.
         Directory.Delete(Path.Combine(m_Root, "mivano"), recursive: true);
         Directory.CreateDirectory(Path.Combine(m_Root, "pc/1.0.5"));
-        File.WriteAllText(Path.Combine(m_Root, "pc/1.0.5/ModuleConfig.txt"),
-            "{\"appVersion\":\"1.0.5\",\"modules\":[{\"name\":\"base\",\"version\":\"1.0.2\",\"url\":\"https://127.0.0.1/mivano/gild_4/zamplo_res/\"}," +
-            "{\"name\":\"hall\",\"version\":\"1.0.1\",\"url\":\"https://cdn.example.com/zamplo_res/\"}],\"connectUrlList\":[\"http://localhost:9/\",\"https://mirror.example.com/\"]}");
+        File.WriteAllText(Path.Combine(m_Root, "pc/1.0.5/ModuleConfig.txt"), ModuleJson.Write(new ModuleConfig
+        {
+            appVersion = "1.0.5",
+            modules =
+            [
+                new() { name = "base", version = "1.0.2", url = "https://127.0.0.1/mivano/gild_4/zamplo_res/" },
+                new() { name = "hall", version = "1.0.1", url = "https://cdn.example.com/zamplo_res/" },
+            ],
+            connectUrlList = ["http://localhost:9/", "https://mirror.example.com/"],
+        }));
         await using var server = Start(plainHttp: true);
         Assert.Equal(new Uri(server.BaseUrl, "mivano/gild_4/"), server.ContentUrl);
         Assert.Equal(new[] { server.ContentUrl }, server.WebUrls());
@@ -114,7 +122,7 @@ public sealed class ContentServerTests : IDisposable
             Assert.Equal("http", server.BaseUrl.Scheme);
             Assert.Null(server.Certificate);
             using var client = new HttpClient();
-            Assert.Equal("{\"appVersion\":\"1.0.5\"}", await client.GetStringAsync(new Uri(server.BaseUrl, "mivano/gild_4/pc/1.0.5/ModuleConfig.txt")));
+            Assert.Equal(s_Config, await client.GetStringAsync(new Uri(server.BaseUrl, "mivano/gild_4/pc/1.0.5/ModuleConfig.txt")));
         }
         Assert.Throws<ArgumentException>(() => ContentServer.Start(new ContentServerOptions { Root = m_Root, PlainHttp = true, Address = IPAddress.Any }));
         Assert.Throws<DirectoryNotFoundException>(() => ContentServer.Start(new ContentServerOptions { Root = Path.Combine(m_Root, "nope") }));

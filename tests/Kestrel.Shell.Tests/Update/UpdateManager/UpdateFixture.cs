@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using System.Security.Cryptography;
+using System.Globalization;
 using System.Text;
 using Kestrel.Engine;
 using Kestrel.Shell.Tests.Net;
@@ -78,7 +78,8 @@ sealed class UpdateFixture : IDisposable
         try { Directory.Delete(Work, recursive: true); } catch (IOException) { }
     }
 
-    public static string Md5(byte[] b) => Convert.ToHexStringLower(MD5.HashData(b));
+    /// <summary>The dependency file the fixture publishes for <paramref name="module"/>: no bundle depends on another.</summary>
+    public static string DependencyFile(string module) => ModuleJson.Write(new ModuleDependency { moduleName = module, dependency = new() });
 
     /// <summary>
     /// Publishes one module version: its files (keys module/...), its manifest and its dependency file,
@@ -86,27 +87,31 @@ sealed class UpdateFixture : IDisposable
     /// </summary>
     public void Publish(string module, string version, IReadOnlyDictionary<string, byte[]> files, params string[] mirrorPrefixes)
     {
-        var manifest = new StringBuilder($"{{\"moduleName\":\"{module}\",\"moduleMD5Datas\":{{");
-        manifest.Append(string.Join(",", files.Select(f => $"\"{Escape(f.Key)}\":{{\"md5\":\"{Md5(f.Value)}\",\"size\":\"{f.Value.Length}\"}}")));
-        manifest.Append("},\"totalSize\":\"0\"}");
+        var manifest = ModuleJson.WriteBytes(new ModuleMD5File
+        {
+            moduleName = module,
+            moduleMD5Datas = files.ToDictionary(f => f.Key, f => new ModuleMD5Data { md5 = Md5Text.Of(f.Value), size = f.Value.Length.ToString(CultureInfo.InvariantCulture) }),
+            totalSize = "0",
+        });
         foreach (var prefix in mirrorPrefixes.Prepend(""))
         {
             string dir = $"{prefix}zamplo_res/pc/1.0.5/{module}/{version}/";
-            Server.Put(dir + $"{module}/file.json", Encoding.UTF8.GetBytes(manifest.ToString()));
-            Server.Put(dir + $"{module}/dependency.json", Encoding.UTF8.GetBytes($"{{\"moduleName\":\"{module}\",\"dependency\":{{}}}}"));
+            Server.Put(dir + $"{module}/file.json", manifest);
+            Server.Put(dir + $"{module}/dependency.json", Encoding.UTF8.GetBytes(DependencyFile(module)));
             foreach (var (key, bytes) in files)
                 if (ManifestKey.IsSafe(key, module, out _)) Server.Put(dir + key, bytes);
         }
     }
 
-    static string Escape(string s) => s.Replace("\\", "\\\\").Replace("\0", "\\u0000");
-
     public void WriteConfig(IEnumerable<(string name, string version)> modules, int updateMode = 0, string[]? mirrors = null)
     {
-        var list = string.Join(",", modules.Select(m => $"{{\"name\":\"{m.name}\",\"version\":\"{m.version}\",\"url\":\"{ModuleUrl}\"}}"));
-        var mirrorText = mirrors is null ? "" : ",\"connectUrlList\":[" + string.Join(",", mirrors.Select(m => $"\"{m}\"")) + "]";
-        Server.Put("mivano/gild_4/pc/1.0.5/ModuleConfig.txt",
-            Encoding.UTF8.GetBytes($"{{\"appVersion\":\"1.0.5\",\"updateMode\":{updateMode},\"modules\":[{list}]{mirrorText}}}"));
+        Server.Put("mivano/gild_4/pc/1.0.5/ModuleConfig.txt", ModuleJson.WriteBytes(new ModuleConfig
+        {
+            appVersion = "1.0.5",
+            updateMode = (UpdateModeType)updateMode,
+            modules = modules.Select(m => new ModuleGameConfig { name = m.name, version = m.version, url = ModuleUrl }).ToList(),
+            connectUrlList = mirrors,
+        }));
     }
 
     /// <summary>Steps frames (with a little real time for the transfers) until the condition holds; 20 real seconds at most.</summary>

@@ -46,7 +46,7 @@ public sealed class UpdateManagerTests : IDisposable
         Assert.Equal("LoadingComplete", f.Events.Last()[3..]);
         AssertInstalled(BaseFiles());
         AssertInstalled(HallFiles());
-        Assert.Equal("{\"moduleName\":\"base\",\"dependency\":{}}", File.ReadAllText(f.Installed("base/dependency.json")));
+        Assert.Equal(UpdateFixture.DependencyFile("base"), File.ReadAllText(f.Installed("base/dependency.json")));
         Assert.Contains("\"version\": \"1.0.2\"", f.LocalConfigText);
         Assert.Equal(new[] { "r1 base", "r1 hall" }, f.Notices);
         Assert.Equal("zamplo_res/", AppConst.ResPathName);

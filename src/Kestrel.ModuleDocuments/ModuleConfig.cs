@@ -6,6 +6,8 @@ namespace Kestrel;
 /// </summary>
 public sealed class ModuleConfig
 {
+    public const string FileName = "ModuleConfig.txt";
+
     /// <summary>The application version the remote content was made for; the version folder of module URLs.</summary>
     public string appVersion = "";
 
@@ -26,5 +28,5 @@ public sealed class ModuleConfig
     public string[]? connectUrlList;
 
     /// <summary>Reads a module configuration; text the JSON mapper cannot read raises <see cref="System.Text.Json.JsonException"/>.</summary>
-    public static ModuleConfig Parse(string json) => ModuleJson.Read<ModuleConfig>(json, "ModuleConfig.txt");
+    public static ModuleConfig Parse(string json) => ModuleJson.Read<ModuleConfig>(json, FileName);
 }

@@ -6,6 +6,8 @@ namespace Kestrel;
 /// </summary>
 public sealed class ModuleDependency
 {
+    public const string FileName = "dependency.json";
+
     public string moduleName = "";
 
     /// <summary>Bundle name → the bundles it depends on, in loading order.</summary>
@@ -18,5 +20,5 @@ public sealed class ModuleDependency
     public Dictionary<string, string>? spritenames;
 
     /// <summary>Reads a dependency file; text the JSON mapper cannot read raises <see cref="System.Text.Json.JsonException"/>.</summary>
-    public static ModuleDependency Parse(string json) => ModuleJson.Read<ModuleDependency>(json, "dependency.json");
+    public static ModuleDependency Parse(string json) => ModuleJson.Read<ModuleDependency>(json, FileName);
 }

@@ -6,6 +6,8 @@ namespace Kestrel;
 /// </summary>
 public sealed class ModuleMD5File
 {
+    public const string FileName = "file.json";
+
     /// <summary>The module name in lower case.</summary>
     public string moduleName = "";
 
@@ -15,5 +17,5 @@ public sealed class ModuleMD5File
     public string totalSize = "";
 
     /// <summary>Reads a manifest; text the JSON mapper cannot read raises <see cref="System.Text.Json.JsonException"/>.</summary>
-    public static ModuleMD5File Parse(string json) => ModuleJson.Read<ModuleMD5File>(json, "file.json");
+    public static ModuleMD5File Parse(string json) => ModuleJson.Read<ModuleMD5File>(json, FileName);
 }
