@@ -4,27 +4,19 @@ namespace Kestrel;
 /// One module update on its way through the update manager's steps: the remote entry and where its
 /// files lie, what the manifest asks for, and how far the loading bar moves while the files arrive.
 /// </summary>
-sealed class ModuleUpdate
+sealed class ModuleUpdate(string name, ModuleGameConfig remote, string baseUrl, string stamp)
 {
-    public ModuleUpdate(string name, ModuleGameConfig remote, string baseUrl, string stamp)
-    {
-        Name = name;
-        Remote = remote;
-        BaseUrl = baseUrl;
-        Stamp = stamp;
-    }
-
     /// <summary>The module name in lower case.</summary>
-    public string Name { get; }
+    public string Name { get; } = name;
 
     /// <summary>The module's entry in the remote configuration; its version is the one installed.</summary>
-    public ModuleGameConfig Remote { get; }
+    public ModuleGameConfig Remote { get; } = remote;
 
     /// <summary>The module root with the platform and version folders, ending in "/".</summary>
-    public string BaseUrl { get; }
+    public string BaseUrl { get; } = baseUrl;
 
     /// <summary>The cache-busting query value, taken once per module update so all its URLs agree.</summary>
-    public string Stamp { get; }
+    public string Stamp { get; } = stamp;
 
     /// <summary>The remote manifest and its checked entries (set by the manifest step).</summary>
     public ModuleMD5File Manifest { get; set; } = null!;
