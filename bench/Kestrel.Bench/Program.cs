@@ -1,4 +1,3 @@
-using System.Reflection;
 using Kestrel.Bench;
 
 var benches = typeof(IBenchmark).Assembly.GetTypes()

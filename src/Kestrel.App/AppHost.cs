@@ -96,7 +96,7 @@ public sealed class AppHost : IDisposable
             host.Dispose();
             return null;
         }
-        Kestrel.Engine.FrameLoop.Reset(clock ?? new RealClock(), backend);
+        FrameLoop.Reset(clock ?? new RealClock(), backend);
         AudioOutput.enabled = !options.Headless;
         if (options.Headless) Screen.SetSize(options.Width, options.Height);
         if (options.Notch is var (l, r, t, b))
@@ -107,13 +107,13 @@ public sealed class AppHost : IDisposable
         int blank = SceneManager.Register("blank", () => new SceneObject("Camera").AddComponent<Camera>());
         Log.Info($"Kestrel starting: scene {options.Scene}, data folder {Application.persistentDataPath}, content server {(AppConst.WebUrlPending ? "the embedded one, starting" : AppConst.WebUrl)}");
         SceneManager.LoadImmediate(options.Scene switch { "gallery" => gallery, "blank" => blank, _ => 0 });
-        Kestrel.Engine.FrameLoop.FrameEnded += LogFirstFrame;
+        FrameLoop.FrameEnded += LogFirstFrame;
         return host;
     }
 
     static void LogFirstFrame()
     {
-        Kestrel.Engine.FrameLoop.FrameEnded -= LogFirstFrame;
+        FrameLoop.FrameEnded -= LogFirstFrame;
         Log.Info($"first frame done, {SinceProcessStart():F0} ms after the process started");
     }
 
@@ -122,15 +122,15 @@ public sealed class AppHost : IDisposable
         (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
     /// <summary>Runs frames in real time until quit or the frame and time limits of the options.</summary>
-    public void Run() => Kestrel.Engine.FrameLoop.Run(Options.Frames, Options.Seconds);
+    public void Run() => FrameLoop.Run(Options.Frames, Options.Seconds);
 
     /// <summary>Runs frames until <paramref name="done"/> holds, the application quits, or the time-out passes.</summary>
     public bool RunUntil(Func<bool> done, TimeSpan timeout)
     {
         var end = DateTime.UtcNow + timeout;
-        while (!Kestrel.Engine.FrameLoop.QuitRequested && DateTime.UtcNow < end)
+        while (!FrameLoop.QuitRequested && DateTime.UtcNow < end)
         {
-            Kestrel.Engine.FrameLoop.Step();
+            FrameLoop.Step();
             if (done()) return true;
             Thread.Sleep(1);
         }
@@ -140,7 +140,7 @@ public sealed class AppHost : IDisposable
     /// <summary>Writes the screenshot the options ask for.</summary>
     public void SaveScreenshot()
     {
-        if (Options.Screenshot is not null && !Kestrel.Engine.FrameLoop.Backend.SaveScreenshot(Options.Screenshot))
+        if (Options.Screenshot is not null && !FrameLoop.Backend.SaveScreenshot(Options.Screenshot))
             Log.Error($"no screenshot was written to {Options.Screenshot}");
     }
 
@@ -150,7 +150,7 @@ public sealed class AppHost : IDisposable
         m_Disposed = true;
         try
         {
-            Kestrel.Engine.FrameLoop.Shutdown();
+            FrameLoop.Shutdown();
             AudioOutput.Shutdown();
         }
         finally

@@ -10,8 +10,8 @@ namespace Kestrel.App;
 /// </summary>
 public static class StartScene
 {
-    public const int LowUiSorting = 0;
-    public const int HighUiSorting = 20000;
+    public const int LowUISorting = 0;
+    public const int HighUISorting = 20000;
 
     public static void Build()
     {
@@ -34,13 +34,13 @@ public static class StartScene
         wm.m_SoundAudio = Child(root, "SoundAudio");
         Child(root, "EventSystem").AddComponent<EventSystem>();
 
-        wm.m_LowUi = CanvasObject(root, "LowUi", LowUiSorting);
+        wm.m_LowUi = CanvasObject(root, "LowUi", LowUISorting);
         var uiNode = Stretched(wm.m_LowUi, "UINode");
         uiNode.tag = "UINode";
         wm.m_BgLayer = Stretched(wm.m_LowUi, "BgLayer");
         wm.m_BgLayer.transform.SetAsFirstSibling();
 
-        wm.m_HighUI = CanvasObject(root, "HighUI", HighUiSorting);
+        wm.m_HighUI = CanvasObject(root, "HighUI", HighUISorting);
         wm.m_UpdateUi = Stretched(wm.m_HighUI, "UpdateUi");
         wm.m_LoadLayer = Stretched(wm.m_HighUI, "LoadLayer");
         wm.m_TipsLayer = Stretched(wm.m_HighUI, "TipsLayer");

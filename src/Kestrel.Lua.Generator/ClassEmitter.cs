@@ -85,7 +85,7 @@ internal sealed class ClassEmitter
     TypeInfo Info(ITypeSymbol t)
     {
         var info = TypeInfo.Of(t, _self);
-        if (info.Kind == Kind.Delegate) _delegates[info.Name] = t;
+        if (info.Kind == ParamKind.Delegate) _delegates[info.Name] = t;
         return info;
     }
 
@@ -143,15 +143,15 @@ internal sealed class ClassEmitter
         foreach (var p in m.Parameters)
         {
             var info = Info(p.Type);
-            if (info.Kind == Kind.Unsupported || info.Kind == Kind.Void) return null;
-            if (p.IsParams && info.Kind != Kind.Array && info.Kind != Kind.Bytes) return null;
+            if (info.Kind == ParamKind.Unsupported || info.Kind == ParamKind.Void) return null;
+            if (p.IsParams && info.Kind != ParamKind.Array && info.Kind != ParamKind.Bytes) return null;
             c.Params.Add((p, info));
         }
         if (m.MethodKind != MethodKind.Constructor)
         {
             var r = Info(m.ReturnType);
-            if (r.Kind == Kind.Unsupported) return null;
-            c.Return = r.Kind == Kind.Void ? null : r;
+            if (r.Kind == ParamKind.Unsupported) return null;
+            c.Return = r.Kind == ParamKind.Void ? null : r;
         }
         return c;
     }
@@ -240,9 +240,9 @@ internal sealed class ClassEmitter
             {
                 if (p.RefKind == RefKind.Out) continue;
                 if (used++ >= given) break;
-                if (single && t.Kind is Kind.Integer or Kind.Float or Kind.Enum)
-                    tests.Add($"{M}.{(t.Kind == Kind.Float ? "TryNumber" : "TryInteger")}(L, {idx}, out var n{idx})");
-                else if (t.Kind != Kind.Any) tests.Add(t.Test(idx.ToString()));
+                if (single && t.Kind is ParamKind.Integer or ParamKind.Float or ParamKind.Enum)
+                    tests.Add($"{M}.{(t.Kind == ParamKind.Float ? "TryNumber" : "TryInteger")}(L, {idx}, out var n{idx})");
+                else if (t.Kind != ParamKind.Any) tests.Add(t.Test(idx.ToString()));
                 idx++;
             }
             _fns.AppendLine("            {");
@@ -262,8 +262,8 @@ internal sealed class ClassEmitter
                     continue;
                 }
                 if (used++ >= given) break;
-                if (single && t.Kind is Kind.Integer or Kind.Float or Kind.Enum)
-                    _fns.AppendLine($"                    var {v} = ({t.Name}){(t.Kind == Kind.Enum ? "(long)" : "")}n{idx};");
+                if (single && t.Kind is ParamKind.Integer or ParamKind.Float or ParamKind.Enum)
+                    _fns.AppendLine($"                    var {v} = ({t.Name}){(t.Kind == ParamKind.Enum ? "(long)" : "")}n{idx};");
                 else _fns.AppendLine($"                    var {v} = {t.Read(idx.ToString())};");
                 idx++;
                 args.Add(p.RefKind == RefKind.Ref ? "ref " + v : p.RefKind == RefKind.In ? "in " + v : v);
@@ -306,7 +306,7 @@ internal sealed class ClassEmitter
     void EmitProperty(IPropertySymbol p)
     {
         var t = Info(p.Type);
-        if (t.Kind == Kind.Unsupported || p.ReturnsByRef) return;
+        if (t.Kind == ParamKind.Unsupported || p.ReturnsByRef) return;
         bool canGet = p.GetMethod is { DeclaredAccessibility: Accessibility.Public };
         bool canSet = p.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false } && !ReadOnlyForLua(p) && !(_type.IsValueType && !p.IsStatic);
         EmitAccessors(p.Name, p.IsStatic, t, canGet, canSet, TypeInfo.NameOf(p.ContainingType));
@@ -315,7 +315,7 @@ internal sealed class ClassEmitter
     void EmitField(IFieldSymbol f)
     {
         var t = Info(f.Type);
-        if (t.Kind == Kind.Unsupported) return;
+        if (t.Kind == ParamKind.Unsupported) return;
         bool canSet = !f.IsReadOnly && !f.IsConst && !ReadOnlyForLua(f) && !(_type.IsValueType && !f.IsStatic);
         EmitAccessors(f.Name, f.IsStatic || f.IsConst, t, true, canSet, TypeInfo.NameOf(f.ContainingType));
     }
@@ -343,7 +343,7 @@ internal sealed class ClassEmitter
         {
             Header(st);
             int vi = isStatic ? 1 : 2;
-            var test = t.Kind == Kind.Any ? "true" : t.Test(vi.ToString());
+            var test = t.Kind == ParamKind.Any ? "true" : t.Test(vi.ToString());
             if (!isStatic) test = $"({SelfTest()}) && {test}";
             _fns.AppendLine($"            if (!({test})) return {Err}.Fail(L, \"invalid value for {_fullName}.{name}\");");
             _fns.AppendLine($"            {member} = {t.Read(vi.ToString())};");
@@ -357,7 +357,7 @@ internal sealed class ClassEmitter
         if (p.Parameters.Length != 1) return;
         var key = Info(p.Parameters[0].Type);
         var t = Info(p.Type);
-        if (key.Kind != Kind.Integer || t.Kind == Kind.Unsupported || _type.IsValueType) return;
+        if (key.Kind != ParamKind.Integer || t.Kind == ParamKind.Unsupported || _type.IsValueType) return;
         bool canGet = p.GetMethod is { DeclaredAccessibility: Accessibility.Public };
         bool canSet = p.SetMethod is { DeclaredAccessibility: Accessibility.Public };
         _reg.AppendLine($"        b.Indexer({(canGet ? "&IG" : "null")}, {(canSet ? "&IS" : "null")});");
@@ -373,7 +373,7 @@ internal sealed class ClassEmitter
         if (canSet)
         {
             Header("IS");
-            var test = t.Kind == Kind.Any ? "true" : t.Test("3");
+            var test = t.Kind == ParamKind.Any ? "true" : t.Test("3");
             _fns.AppendLine($"            if (!({SelfTest()}) || !{key.Test("2")} || !{test}) return {Err}.NoMatch(L, \"{_fullName}.[]\");");
             _fns.AppendLine($"            self[{key.Read("2")}] = {t.Read("3")};");
             _fns.AppendLine("            return 0;");
@@ -384,7 +384,7 @@ internal sealed class ClassEmitter
     void EmitEvent(IEventSymbol e)
     {
         var t = Info(e.Type);
-        if (t.Kind != Kind.Delegate || e.AddMethod?.DeclaredAccessibility != Accessibility.Public) return;
+        if (t.Kind != ParamKind.Delegate || e.AddMethod?.DeclaredAccessibility != Accessibility.Public) return;
         var id = BindingGenerator.Sanitize(e.Name);
         var fn = (e.IsStatic ? "SE_" : "E_") + id;
         _reg.AppendLine($"        b.{(e.IsStatic ? "StaticProperty" : "Property")}(\"{e.Name}\", &{fn}, null);");

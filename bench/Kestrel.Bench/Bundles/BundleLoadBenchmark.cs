@@ -24,7 +24,7 @@ public sealed class BundleLoadBenchmark : IBenchmark
         try
         {
             var (pngs, bundles, order) = Prepare(dir);
-            Kestrel.Engine.FrameLoop.Reset(new RealClock());
+            FrameLoop.Reset(new RealClock());
             Log.ToConsole = false;
 
             var manager = StartResourceManager(dir);
@@ -46,7 +46,7 @@ public sealed class BundleLoadBenchmark : IBenchmark
         }
         finally
         {
-            Kestrel.Engine.FrameLoop.Reset(new RealClock());
+            FrameLoop.Reset(new RealClock());
             Directory.Delete(dir, true);
         }
     }
@@ -63,7 +63,7 @@ public sealed class BundleLoadBenchmark : IBenchmark
             for (int y = 0; y < Size; y++)
                 for (int x = 0; x < Size; x++)
                     t.SetPixel(x, y, new Color(x / (float)Size, y / (float)Size, (float)random.NextDouble() * 0.25f + 0.5f, 1));
-            var png = t.EncodeToPNG();
+            var png = t.EncodeToPng();
             pngs[i] = Path.Combine(dir, $"image{i}.png");
             File.WriteAllBytes(pngs[i], png);
             var w = new AssetBundleWriter($"bench/b{i}.abx");
@@ -157,7 +157,7 @@ public sealed class BundleLoadBenchmark : IBenchmark
         while (!done())
         {
             if (until.Elapsed.TotalSeconds > 30) throw new TimeoutException("bundle loads did not complete in 30 s");
-            Kestrel.Engine.FrameLoop.Step();
+            FrameLoop.Step();
         }
     }
 

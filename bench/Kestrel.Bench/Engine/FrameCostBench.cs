@@ -28,15 +28,15 @@ public sealed class FrameCostBench : IBenchmark
     {
         int count = args.Length > 0 ? int.Parse(args[0]) : 10_000;
         const int frames = 2_000;
-        Kestrel.Engine.FrameLoop.Reset(new FakeClock());
+        FrameLoop.Reset(new FakeClock());
         var workers = new List<Worker>(count);
         for (int i = 0; i < count; i++) workers.Add(new SceneObject("w" + i).AddComponent<Counting>());
-        Kestrel.Engine.FrameLoop.StepFrames(50); // start them and warm up
+        FrameLoop.StepFrames(50); // start them and warm up
 
         double engineUs = Median(() =>
         {
             var sw = Stopwatch.StartNew();
-            for (int f = 0; f < frames; f++) Kestrel.Engine.FrameLoop.Step(1f / 45f);
+            for (int f = 0; f < frames; f++) FrameLoop.Step(1f / 45f);
             return sw.Elapsed.TotalMicroseconds / frames;
         });
         double plainUs = Median(() =>
@@ -50,7 +50,7 @@ public sealed class FrameCostBench : IBenchmark
         Console.WriteLine($"engine frame: {engineUs,10:F1} µs");
         Console.WriteLine($"plain loop:   {plainUs,10:F1} µs");
         Console.WriteLine($"ratio engine/plain: {engineUs / plainUs:F2} (goal ≤ 2.00)");
-        Kestrel.Engine.FrameLoop.Reset(new FakeClock());
+        FrameLoop.Reset(new FakeClock());
         return 0;
     }
 

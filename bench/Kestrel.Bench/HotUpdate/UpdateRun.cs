@@ -20,7 +20,7 @@ static class UpdateRun
         AppConst.WebUrl = serverUrl.TrimEnd('/') + "/" + BenchModule.WebPath;
         AppConst.downloadResRootPath = "";
         Application.targetFrameRate = -1;
-        Kestrel.Engine.FrameLoop.Reset(new RealClock());
+        FrameLoop.Reset(new RealClock());
         AppFacade.Instance.AddManager<WebRequestManager>(ManagerName.UWR);
         var manager = AppFacade.Instance.AddManager<UpdateManager>(ManagerName.Update);
         manager.Init();
@@ -28,7 +28,7 @@ static class UpdateRun
         bool? configOk = null;
         manager.CheckModuleConfig(ok => configOk = ok);
         var limit = Stopwatch.StartNew();
-        while (configOk is null && limit.Elapsed.TotalSeconds < 60) Kestrel.Engine.FrameLoop.Step();
+        while (configOk is null && limit.Elapsed.TotalSeconds < 60) FrameLoop.Step();
         if (configOk != true) throw new InvalidOperationException($"the module configuration could not be fetched from {AppConst.WebResUrl}");
 
         string? end = null;
@@ -39,12 +39,12 @@ static class UpdateRun
         while (end is null && watch.Elapsed.TotalSeconds < 300)
         {
             double start = watch.Elapsed.TotalMilliseconds;
-            Kestrel.Engine.FrameLoop.Step();
+            FrameLoop.Step();
             frames++;
             longest = Math.Max(longest, watch.Elapsed.TotalMilliseconds - start);
         }
         double seconds = watch.Elapsed.TotalSeconds;
-        Kestrel.Engine.FrameLoop.Reset(new RealClock());
+        FrameLoop.Reset(new RealClock());
         return new Result(seconds, longest, end == UpdateManager.LoadingComplete, frames);
     }
 }

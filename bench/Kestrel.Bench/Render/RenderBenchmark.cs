@@ -42,7 +42,7 @@ public sealed class RenderBenchmark : IBenchmark
         }
         Log.ConsoleLevel = LogLevel.Warning;
         var backend = new RaylibBackend(1920, 1080, "Kestrel render benchmark");
-        Kestrel.Engine.FrameLoop.Reset(new RealClock(), backend);
+        FrameLoop.Reset(new RealClock(), backend);
         Application.targetFrameRate = 0;
         var texture = MakeTexture();
         var sprite = new Sprite(texture, new Kestrel.Engine.Rect(0, 0, texture.width, texture.height), new Vector2(0.5f, 0.5f)) { name = "bench" };
@@ -56,13 +56,13 @@ public sealed class RenderBenchmark : IBenchmark
         var peer = new List<Timing>();
         for (int i = 0; i < rounds; i++)
         {
-            still.Add(Measure(frames, () => Kestrel.Engine.FrameLoop.Step()));
+            still.Add(Measure(frames, () => FrameLoop.Step()));
             int frame = 0;
             moving.Add(Measure(frames, () =>
             {
                 frame++;
                 for (int k = 0; k < movers.Count; k++) movers[k].anchoredPosition = new Vector2(float.Sin(frame * 0.05f + k) * 20, 0);
-                Kestrel.Engine.FrameLoop.Step();
+                FrameLoop.Step();
             }));
             peer.Add(Measure(frames, raw.Frame));
         }
@@ -75,7 +75,7 @@ public sealed class RenderBenchmark : IBenchmark
         Console.WriteLine($"  ratio still  / raw: main-thread CPU {s.thread / p.thread:F2}x  process CPU {s.cpu / p.cpu:F2}x  wall {s.wall / p.wall:F2}x   (goal: CPU at most 1.5x)");
         Console.WriteLine($"  ratio moving / raw: main-thread CPU {m.thread / p.thread:F2}x  process CPU {m.cpu / p.cpu:F2}x  wall {m.wall / p.wall:F2}x");
         raw.Dispose();
-        Kestrel.Engine.FrameLoop.Shutdown();
+        FrameLoop.Shutdown();
         return 0;
     }
 

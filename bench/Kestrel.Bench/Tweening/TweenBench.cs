@@ -18,16 +18,16 @@ public sealed class TweenBench : IBenchmark
         int count = args.Length > 0 ? int.Parse(args[0]) : 10_000;
         const int frames = 500;
         const float dt = 1f / 45f;
-        Kestrel.Engine.FrameLoop.Reset(new FakeClock());
+        FrameLoop.Reset(new FakeClock());
         var transforms = new List<Transform>(count);
         for (int i = 0; i < count; i++) transforms.Add(new SceneObject("t" + i).transform);
-        Kestrel.Engine.FrameLoop.StepFrames(5);
+        FrameLoop.StepFrames(5);
         double baseUs = Median(() => TimeFrames(frames, dt));
         double baseBytes = BytesPerFrame(frames, dt);
 
         foreach (var t in transforms)
             t.DOLocalMove(new Vector3(100f, 50f, 0f), 2f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo);
-        Kestrel.Engine.FrameLoop.StepFrames(5);
+        FrameLoop.StepFrames(5);
         double tweenUs = Median(() => TimeFrames(frames, dt)) - baseUs;
 
         double bytesPerFrame = BytesPerFrame(frames, dt) - baseBytes;
@@ -56,21 +56,21 @@ public sealed class TweenBench : IBenchmark
         Console.WriteLine($"plain loop:           {plainUs,10:F1} µs");
         Console.WriteLine($"ratio tweens/plain: {tweenUs / plainUs:F2}");
         Console.WriteLine($"allocated per frame by the tweens: {bytesPerFrame:F0} bytes (engine frame alone: {baseBytes:F0} bytes)");
-        Kestrel.Engine.FrameLoop.Reset(new FakeClock());
+        FrameLoop.Reset(new FakeClock());
         return 0;
     }
 
     static double TimeFrames(int frames, float dt)
     {
         var sw = Stopwatch.StartNew();
-        for (int f = 0; f < frames; f++) Kestrel.Engine.FrameLoop.Step(dt);
+        for (int f = 0; f < frames; f++) FrameLoop.Step(dt);
         return sw.Elapsed.TotalMicroseconds / frames;
     }
 
     static double BytesPerFrame(int frames, float dt)
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
-        Kestrel.Engine.FrameLoop.StepFrames(frames, dt);
+        FrameLoop.StepFrames(frames, dt);
         return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
     }
 

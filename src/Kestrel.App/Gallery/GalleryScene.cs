@@ -245,7 +245,7 @@ public static class GalleryScene
         Caption(c, 260, 122, 166, "render target");
 
         // A sprite whose texture was unloaded, and a text whose font was: both stay visible.
-        var lostTexture = Texture2D.FromImage(GalleryArt.Checker(Color.White, Color.Black).EncodeToPNG(), "lost")!;
+        var lostTexture = Texture2D.FromImage(GalleryArt.Checker(Color.White, Color.Black).EncodeToPng(), "lost")!;
         var lostSprite = new Sprite(lostTexture, new Rect(0, 0, lostTexture.width, lostTexture.height), new Vector2(0.5f, 0.5f));
         EngineObject.DestroyImmediate(lostTexture);
         Img(c, "Missing Texture", 0, 150, 120, 70, Color.White, lostSprite);
@@ -558,18 +558,5 @@ public static class GalleryScene
         cg.interactable = false;
         MakeButton(disabledGroup, "In Group", 0, 20, 136, 60, "Group off", new Color(0.2f, 0.7f, 0.35f, 1));
         Caption(c, 290, 212, 136, "interactable: off");
-    }
-}
-
-/// <summary>Selects its input field once the gallery runs, with part of the text selected, to show caret and selection.</summary>
-internal sealed class GalleryFocus : Component
-{
-    protected override void Start()
-    {
-        var field = GetComponent<InputField>();
-        if (field is null) return;
-        field.Select();
-        field.selectionAnchorPosition = 8;
-        field.selectionFocusPosition = field.text.Length;
     }
 }

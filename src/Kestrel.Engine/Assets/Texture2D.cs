@@ -94,7 +94,7 @@ public class Texture2D : EngineObject
     }
 
     /// <summary>The pixels as a PNG file.</summary>
-    public byte[] EncodeToPNG()
+    public byte[] EncodeToPng()
     {
         using var ms = new MemoryStream();
         new ImageWriter().WritePng(FlipRows(m_Pixels, width, height), width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);

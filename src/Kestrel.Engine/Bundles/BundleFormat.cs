@@ -170,9 +170,3 @@ internal static class BundleFormat
         }
     }
 }
-
-/// <summary>A bundle file that is not a readable bundle: foreign, truncated or corrupted.</summary>
-public sealed class BundleFormatException(string message) : Exception(message);
-
-/// <summary>One entry of a bundle's table of contents; <see cref="Offset"/> counts from the start of the data.</summary>
-internal sealed record BundleEntry(string Path, string Name, AssetType Type, long Offset, int Length, uint Crc);

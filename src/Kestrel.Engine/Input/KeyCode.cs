@@ -13,15 +13,3 @@ public enum KeyCode
     RightShift = 303, LeftShift, RightControl, LeftControl, RightAlt, LeftAlt,
     Mouse0 = 323, Mouse1, Mouse2,
 }
-
-public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
-
-/// <summary>One touch; the mouse is touch 0. Positions are in screen pixels, origin at the bottom left.</summary>
-public struct Touch
-{
-    public int fingerId;
-    public System.Numerics.Vector2 position;
-    public System.Numerics.Vector2 deltaPosition;
-    public TouchPhase phase;
-    public int tapCount;
-}

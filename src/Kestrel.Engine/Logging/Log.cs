@@ -2,8 +2,6 @@ using System.Text;
 
 namespace Kestrel.Engine;
 
-public enum LogLevel { Info, Warning, Error }
-
 /// <summary>
 /// The engine log: UTF-8 lines with a time and a level, written to the console and,
 /// when a file is set, to that file. One switch turns all of it on or off.

@@ -14,7 +14,7 @@ public static class Application
 
     public static bool isMobilePlatform => platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
 
-    public static bool isEditor => platform is RuntimePlatform.OSXEditor or RuntimePlatform.WindowsEditor or RuntimePlatform.LinuxEditor;
+    public static bool isEditor => platform is RuntimePlatform.OsxEditor or RuntimePlatform.WindowsEditor or RuntimePlatform.LinuxEditor;
 
     /// <summary>The application's install folder (where the program and its built-in content live).</summary>
     public static string dataPath { get; set; } = AppContext.BaseDirectory.TrimEnd('/', '\\');
@@ -62,7 +62,7 @@ public static class Application
     /// Opens a web page in the user's browser. Only http and https URLs are opened, and the URL reaches
     /// the system opener as one argument (never through a shell).
     /// </summary>
-    public static bool OpenURL(string url)
+    public static bool OpenUrl(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {

@@ -2,8 +2,6 @@ using System.Numerics;
 
 namespace Kestrel.Engine;
 
-public enum CameraClearFlags { Skybox = 1, SolidColor = 2, Depth = 3, Nothing = 4 }
-
 /// <summary>
 /// A camera looks along its transform's forward axis (+z). It maps screen points (pixels, origin bottom
 /// left) to rays and world points. Cameras draw in order of <see cref="depth"/>, each clearing its viewport

@@ -1,55 +1,6 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 
 namespace Kestrel.Engine;
-
-/// <summary>A vertex as the GPU reads it: world position, texture coordinate, RGBA8 colour.</summary>
-[StructLayout(LayoutKind.Sequential, Pack = 4)]
-public readonly struct GpuVertex
-{
-    public readonly float x, y, z, u, v;
-    public readonly uint color;
-
-    public GpuVertex(float x, float y, float z, float u, float v, uint color)
-    {
-        this.x = x; this.y = y; this.z = z; this.u = u; this.v = v; this.color = color;
-    }
-
-    public const int Size = 24;
-}
-
-/// <summary>How a draw uses the stencil buffer, which nested stencil masks count in.</summary>
-public enum StencilMode
-{
-    /// <summary>No stencil test: outside every mask.</summary>
-    None = 0,
-    /// <summary>Draw only where the stencil equals the reference (inside that many masks).</summary>
-    Test = 1,
-    /// <summary>A mask's graphic: where the stencil equals the reference, increase it.</summary>
-    Write = 2,
-    /// <summary>A mask's graphic again, after its children: where the stencil equals the reference, decrease it.</summary>
-    Erase = 3,
-}
-
-/// <summary>One draw call: a range of indices drawn with one texture, material, clip rectangle and stencil state.</summary>
-public struct DrawCommand
-{
-    public Texture2D texture;
-    public Material material;
-    public int indexStart, indexCount;
-    /// <summary>The scissor rectangle in target pixels (origin bottom left), when clipped.</summary>
-    public Rect? scissor;
-    public StencilMode stencil;
-    public int stencilRef;
-    public bool colorWrite;
-
-    internal readonly bool SameState(in DrawCommand o) =>
-        ReferenceEquals(texture, o.texture) && ReferenceEquals(material, o.material) && scissor == o.scissor
-        && stencil == o.stencil && stencilRef == o.stencilRef && colorWrite == o.colorWrite;
-}
-
-/// <summary>A graphic in drawing order, with the command its (first) draw went into.</summary>
-public readonly record struct DrawItem(Graphic graphic, int command, StencilMode stencil);
 
 /// <summary>
 /// What one sorting canvas draws in a frame: its vertices and indices, and the draw calls over them in

@@ -2,8 +2,6 @@ using System.Numerics;
 
 namespace Kestrel.Engine;
 
-public enum RenderMode { ScreenSpaceOverlay = 0, ScreenSpaceCamera = 1, WorldSpace = 2 }
-
 /// <summary>
 /// The root of a piece of UI. A root canvas in a screen-space mode covers the screen: its rectangle is the
 /// screen size divided by <see cref="scaleFactor"/>, and its world space is screen pixels (origin bottom

@@ -96,18 +96,18 @@ public abstract class Graphic : Component
 
     /// <summary>
     /// Fades the tint to a colour over a duration (0: at once). With <paramref name="useAlpha"/> false the
-    /// tint's alpha stays; with <paramref name="useRGB"/> false only alpha fades.
+    /// tint's alpha stays; with <paramref name="useRgb"/> false only alpha fades.
     /// </summary>
-    public void CrossFadeColor(Color target, float duration, bool ignoreTimeScale, bool useAlpha, bool useRGB = true)
+    public void CrossFadeColor(Color target, float duration, bool ignoreTimeScale, bool useAlpha, bool useRgb = true)
     {
-        if (!useRGB && !useAlpha) return;
-        var to = new Color(useRGB ? target.r : m_Tint.r, useRGB ? target.g : m_Tint.g, useRGB ? target.b : m_Tint.b, useAlpha ? target.a : m_Tint.a);
+        if (!useRgb && !useAlpha) return;
+        var to = new Color(useRgb ? target.r : m_Tint.r, useRgb ? target.g : m_Tint.g, useRgb ? target.b : m_Tint.b, useAlpha ? target.a : m_Tint.a);
         if (duration <= 0 || !isActiveAndEnabled) { UISystem.StopFade(this); SetTint(to); return; }
         UISystem.StartFade(this, m_Tint, to, duration, ignoreTimeScale);
     }
 
     public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale) =>
-        CrossFadeColor(new Color(1, 1, 1, alpha), duration, ignoreTimeScale, useAlpha: true, useRGB: false);
+        CrossFadeColor(new Color(1, 1, 1, alpha), duration, ignoreTimeScale, useAlpha: true, useRgb: false);
 
     internal void SetTint(Color c) => m_Tint = c;
 

@@ -2,20 +2,6 @@ using System.Numerics;
 
 namespace Kestrel.Engine;
 
-/// <summary>One vertex of a UI mesh, in the graphic's local space.</summary>
-public struct UIVertex
-{
-    public Vector3 position;
-    public Color32 color;
-    public Vector2 uv0;
-    /// <summary>Which of the graphic's textures the vertex samples (0: its main texture; texts spread over atlas pages).</summary>
-    public int textureIndex;
-
-    public UIVertex(Vector3 position, Color32 color, Vector2 uv0) { this.position = position; this.color = color; this.uv0 = uv0; textureIndex = 0; }
-
-    public static UIVertex simpleVert => new(Vector3.Zero, new Color32(255, 255, 255, 255), Vector2.Zero);
-}
-
 /// <summary>
 /// The mesh a graphic fills when its vertices are rebuilt: vertices and triangles. Quads are added as four
 /// vertices (bottom left, top left, top right, bottom right) and two triangles (0,1,2) and (2,3,0). Mesh
@@ -83,10 +69,4 @@ public sealed class UIMesh
         Clear();
         for (int i = 0; i + 3 < quads.Count; i += 4) AddQuad(quads[i], quads[i + 1], quads[i + 2], quads[i + 3]);
     }
-}
-
-/// <summary>A component that changes its object's graphic mesh after the graphic filled it (outlines, shadows, spacing).</summary>
-public interface IMeshModifier
-{
-    void ModifyMesh(UIMesh mesh);
 }

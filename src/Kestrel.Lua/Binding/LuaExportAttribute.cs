@@ -11,11 +11,3 @@ public sealed class LuaExportAttribute : Attribute
 
     public Type[] Types { get; }
 }
-
-/// <summary>Keeps a public member out of the generated binding.</summary>
-[AttributeUsage(AttributeTargets.Method | AttributeTargets.Property | AttributeTargets.Field | AttributeTargets.Event | AttributeTargets.Constructor)]
-public sealed class LuaIgnoreAttribute : Attribute { }
-
-/// <summary>A field or property that scripts may read but not write, even though managed code can.</summary>
-[AttributeUsage(AttributeTargets.Property | AttributeTargets.Field)]
-public sealed class LuaReadOnlyAttribute : Attribute { }

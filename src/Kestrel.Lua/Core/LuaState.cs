@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using Kestrel.Engine;
 using static Kestrel.Lua.Native.LuaApi;
 

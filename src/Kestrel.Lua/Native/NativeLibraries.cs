@@ -92,6 +92,3 @@ public static class NativeLibraries
         return p == 0 ? "unknown error" : Marshal.PtrToStringUTF8(p) ?? "unknown error";
     }
 }
-
-/// <summary>A native library the VM needs is not installed.</summary>
-public sealed class LuaLibraryMissingException(string message) : Exception(message);

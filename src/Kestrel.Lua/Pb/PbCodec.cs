@@ -1,4 +1,3 @@
-using Google.Protobuf.Reflection;
 using static Kestrel.Lua.Native.LuaApi;
 using FT = Google.Protobuf.Reflection.FieldDescriptorProto.Type;
 

@@ -1,5 +1,3 @@
-using Kestrel.Engine;
-
 namespace Kestrel;
 
 /// <summary>

@@ -159,5 +159,5 @@ public sealed class WebRequestTask
         }
     }
 
-    static double NowMilliseconds() => Kestrel.Engine.FrameLoop.Clock.Now * 1000.0;
+    static double NowMilliseconds() => FrameLoop.Clock.Now * 1000.0;
 }

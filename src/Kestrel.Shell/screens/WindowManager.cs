@@ -23,7 +23,7 @@ public sealed class WindowManager : ComponentSingleton<WindowManager>
 
     static WindowManager()
     {
-        Kestrel.Engine.FrameLoop.Resetting += () => UpdateEvent = null;
+        FrameLoop.Resetting += () => UpdateEvent = null;
     }
 
     protected override void Start() => LoadLaunchUpdatePanel();
@@ -129,8 +129,8 @@ public sealed class WindowManager : ComponentSingleton<WindowManager>
         }
         else if (Input.touchCount > 0 && Input.GetTouch(0).phase == TouchPhase.Began)
         {
-            bool onUi = EventSystem.current is { } es && es.RaycastAll(CUtil.touchPosition).Count > 0;
-            _lastState = _curState = onUi ? 11 : 1;
+            bool onUI = EventSystem.current is { } es && es.RaycastAll(CUtil.touchPosition).Count > 0;
+            _lastState = _curState = onUI ? 11 : 1;
         }
         UpdateEvent?.Invoke((int)(Time.deltaTime * 1000f), _curState);
     }

@@ -4,9 +4,6 @@ using Kestrel.Lua;
 
 namespace Kestrel;
 
-/// <summary>A callback without arguments that returns a 32-bit integer: non-zero to go on, 0 to stop.</summary>
-public delegate int ReturnIntAction();
-
 /// <summary>
 /// A component whose delays, repeats and waits are routines hosted by itself, so they end when its
 /// scene object is destroyed or deactivated. A failing callback is logged and ends only its own routine.

@@ -21,4 +21,4 @@ using Kestrel.Lua;
     typeof(Kestrel.Engine.Ease),
     typeof(Kestrel.Engine.LoopType),
     typeof(Kestrel.Engine.TransformTweens),
-    typeof(Kestrel.Engine.UiTweens))]
+    typeof(Kestrel.Engine.UITweens))]

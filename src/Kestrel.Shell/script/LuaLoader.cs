@@ -1,4 +1,3 @@
-using Kestrel.Engine;
 using Kestrel.Lua;
 
 namespace Kestrel;

@@ -80,7 +80,7 @@ public sealed unsafe class LuaManager : Manager
     /// <summary>Runs a script file ("Game", "Logic/Network"); a load or run error is raised to the caller.</summary>
     public void DoFile(string filename)
     {
-        RequireVm("DoFile").DoFile(filename);
+        RequireVM("DoFile").DoFile(filename);
     }
 
     /// <summary>Registers a script bundle (bundle mode only).</summary>
@@ -96,7 +96,7 @@ public sealed unsafe class LuaManager : Manager
     /// Calls a global function by (dotted) name with the arguments in order and returns all its results;
     /// null when the function does not exist. A Lua error is raised as a <see cref="LuaException"/>.
     /// </summary>
-    public object?[]? CallFunction(string funcName, params object?[]? args) => RequireVm("CallFunction").CallFunction(funcName, args);
+    public object?[]? CallFunction(string funcName, params object?[]? args) => RequireVM("CallFunction").CallFunction(funcName, args);
 
     /// <summary>Compiles and runs a chunk and returns the function it evaluates to, or null.</summary>
     public LuaFunction? LoadString(string chunk, string chunkName) => lua?.LoadString(chunk, chunkName);
@@ -118,7 +118,7 @@ public sealed unsafe class LuaManager : Manager
 
     protected override void OnDestroy() => Close();
 
-    LuaState RequireVm(string what) =>
+    LuaState RequireVM(string what) =>
         lua ?? throw new InvalidOperationException("LuaManager." + what + ": the script VM is not running");
 
     /// <summary>How the shell's start-up and input code reach the scripts once the VM runs.</summary>

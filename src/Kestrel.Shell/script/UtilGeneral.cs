@@ -168,7 +168,7 @@ public static partial class Util
     public static void PullAppReview(string url)
     {
         Engine.Log.Info("拉起App应用评价：" + url);
-        if (!string.IsNullOrEmpty(url)) Application.OpenURL(url);
+        if (!string.IsNullOrEmpty(url)) Application.OpenUrl(url);
     }
 
     public static int GetEditorAssetsType() => -1;

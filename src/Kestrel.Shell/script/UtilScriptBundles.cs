@@ -1,5 +1,3 @@
-using Kestrel.Engine;
-
 namespace Kestrel;
 
 // The protocol-buffer definition scripts of a script bundle.

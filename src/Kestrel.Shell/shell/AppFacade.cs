@@ -15,7 +15,7 @@ public sealed class AppFacade
     static AppFacade()
     {
         // The registry refers to scene components: a fresh engine starts with a fresh facade.
-        Kestrel.Engine.FrameLoop.Resetting += () => s_instance = null;
+        FrameLoop.Resetting += () => s_instance = null;
     }
 
     AppFacade()

@@ -21,7 +21,7 @@ public abstract class Base : Component
     PushNotificationManager? m_PushMgr;
     LayerManager? m_LayerMgr;
     RoutineManager? m_RoutineMgr;
-    AIHelpManager? m_AiHelpMgr;
+    AIHelpManager? m_AIHelpMgr;
     ShareManager? m_ShareMgr;
 
     public AppFacade facade => AppFacade.Instance;
@@ -39,7 +39,7 @@ public abstract class Base : Component
     public PushNotificationManager? PNManager => Get(ref m_PushMgr, ManagerName.PushNotification);
     public LayerManager? layerManager => Get(ref m_LayerMgr, ManagerName.Layer);
     public RoutineManager? routineManager => Get(ref m_RoutineMgr, ManagerName.Routine);
-    public AIHelpManager? aiHelpManager => Get(ref m_AiHelpMgr, ManagerName.AiHelp);
+    public AIHelpManager? aiHelpManager => Get(ref m_AIHelpMgr, ManagerName.AiHelp);
     public ShareManager? ShareManager => Get(ref m_ShareMgr, ManagerName.ShareManager);
 
     protected static T? Get<T>(ref T? cache, string registryName) where T : class
@@ -61,13 +61,4 @@ public abstract class Base : Component
         if (messages is null || messages.Count == 0) return;
         AppFacade.Instance.RemoveViewCommand(view, messages);
     }
-}
-
-/// <summary>Base of every manager.</summary>
-public abstract class Manager : Base { }
-
-/// <summary>A component that receives framework messages.</summary>
-public abstract class View : Base
-{
-    public virtual void OnMessage(IMessage message) { }
 }

@@ -1,13 +1,5 @@
 namespace Kestrel;
 
-/// <summary>A framework message: a name, an optional body and an optional type text.</summary>
-public interface IMessage
-{
-    string Name { get; }
-    object? Body { get; set; }
-    string? Type { get; set; }
-}
-
 public sealed class Message(string name, object? body = null, string? type = null) : IMessage
 {
     public string Name { get; } = name;

@@ -15,7 +15,7 @@ public static partial class Util
             var p = Application.platform;
             if (Application.isMobilePlatform)
                 return Application.persistentDataPath + "/" + LowerAppName + "/";
-            if (p == RuntimePlatform.OSXEditor)
+            if (p == RuntimePlatform.OsxEditor)
             {
                 var dataPath = Application.dataPath;
                 int cut = dataPath.LastIndexOf('/');
@@ -31,7 +31,7 @@ public static partial class Util
 
     /// <summary>Linux and macOS players take the desktop player's identity ("pc/", user data folder).</summary>
     internal static bool IsDesktopPlayer(RuntimePlatform p) =>
-        p is RuntimePlatform.LinuxPlayer or RuntimePlatform.LinuxEditor or RuntimePlatform.OSXPlayer;
+        p is RuntimePlatform.LinuxPlayer or RuntimePlatform.LinuxEditor or RuntimePlatform.OsxPlayer;
 
     /// <summary>The folder of content built into the application package, ending in "/".</summary>
     public static string AppContentPath() => Application.platform switch
@@ -53,7 +53,7 @@ public static partial class Util
     {
         RuntimePlatform.Android => "android/",
         RuntimePlatform.WindowsPlayer or RuntimePlatform.WindowsEditor => "pc/",
-        RuntimePlatform.IPhonePlayer or RuntimePlatform.OSXEditor => "ios/",
+        RuntimePlatform.IPhonePlayer or RuntimePlatform.OsxEditor => "ios/",
         _ when IsDesktopPlayer(p) => "pc/",
         _ => null,
     };
@@ -91,7 +91,7 @@ public static partial class Util
     }
 
     /// <summary>True on the macOS editor, the Windows player and the Windows editor.</summary>
-    public static bool IsEditor() => Application.platform is RuntimePlatform.OSXEditor or RuntimePlatform.WindowsPlayer or RuntimePlatform.WindowsEditor;
+    public static bool IsEditor() => Application.platform is RuntimePlatform.OsxEditor or RuntimePlatform.WindowsPlayer or RuntimePlatform.WindowsEditor;
 
     public static void CheckDirectoryCreate(string dir)
     {

@@ -10,7 +10,7 @@ public static class BundleFixtures
     {
         var t = new Texture2D(w, h);
         for (int y = 0; y < h; y++) for (int x = 0; x < w; x++) t.SetPixel(x, y, y == 0 ? c : Color.Black);
-        return t.EncodeToPNG();
+        return t.EncodeToPng();
     }
 
     public static readonly byte[] SoundBytes = "RIFF....WAVEdemo-click-sound"u8.ToArray();

@@ -15,7 +15,7 @@ public class TextureCodecTests : EngineTest
     [Fact]
     public void Textures_are_stored_as_pixels_and_png_payloads_still_read()
     {
-        var png = Sample().EncodeToPNG();
+        var png = Sample().EncodeToPng();
         var stored = TextureCodec.Encode(png, bilinear: false);
         Assert.Equal(2, stored[0]); // pixels, nearest filtering
         var fromPixels = TextureCodec.Decode(stored, "t");
@@ -31,7 +31,7 @@ public class TextureCodecTests : EngineTest
     [Fact]
     public void Damaged_pixel_payloads_are_format_errors()
     {
-        var stored = TextureCodec.Encode(Sample().EncodeToPNG(), bilinear: true);
+        var stored = TextureCodec.Encode(Sample().EncodeToPng(), bilinear: true);
         Assert.Throws<FormatException>(() => TextureCodec.Decode(stored[..(stored.Length / 2)], "cut"));
         var huge = (byte[])stored.Clone();
         BitConverter.GetBytes(int.MaxValue).CopyTo(huge, 1);

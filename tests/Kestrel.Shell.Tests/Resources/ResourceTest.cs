@@ -59,7 +59,7 @@ public abstract class ResourceTest : IDisposable
         foreach (var t in texts ?? []) w.AddText("assets/" + t + ".txt", System.Text.Encoding.UTF8.GetBytes(t));
         foreach (var atlas in atlases ?? [])
         {
-            w.AddTexture($"assets/{atlas}.png", new Texture2D(4, 2).EncodeToPNG());
+            w.AddTexture($"assets/{atlas}.png", new Texture2D(4, 2).EncodeToPng());
             w.AddSprite($"assets/{atlas}_a.sprite", $"assets/{atlas}.png", new Rect(0, 0, 2, 2), new(0.5f, 0.5f));
             w.AddSprite($"assets/{atlas}_b.sprite", $"assets/{atlas}.png", new Rect(2, 0, 2, 2), new(0.5f, 0.5f));
             w.AddSpriteAtlas($"assets/atlas/{atlas}.spriteatlas", [$"assets/{atlas}_a.sprite", $"assets/{atlas}_b.sprite"]);

@@ -36,11 +36,11 @@ public class PathsTests : ShellTest
         // platform, platform folder in URLs ("" = url unchanged), data folder (with {p} = persistent, {d} = data path)
         { RuntimePlatform.Android, "android/", "{p}/kestrel/" },
         { RuntimePlatform.IPhonePlayer, "ios/", "{p}/kestrel/" },
-        { RuntimePlatform.OSXEditor, "ios/", "/apps/kestrel/" },
+        { RuntimePlatform.OsxEditor, "ios/", "/apps/kestrel/" },
         { RuntimePlatform.WindowsPlayer, "pc/", "c:/kestrel_pc/" },
         { RuntimePlatform.WindowsEditor, "pc/", "c:/kestrel_edit/" },
         { RuntimePlatform.LinuxPlayer, "pc/", "{p}/" },
-        { RuntimePlatform.OSXPlayer, "pc/", "{p}/" },
+        { RuntimePlatform.OsxPlayer, "pc/", "{p}/" },
     };
 
     [Theory]

@@ -38,7 +38,6 @@ public class InputField : Selectable, IUpdateSelectedHandler, IDragHandler
     /// <summary>Shown while the text is empty.</summary>
     public Graphic? placeholder { get; set; }
 
-
     /// <summary>Most characters the text may have; 0 for no limit.</summary>
     public int characterLimit { get; set; }
     public ContentType contentType { get; set; }
@@ -519,17 +518,5 @@ public class InputField : Selectable, IUpdateSelectedHandler, IDragHandler
         var gen = tc.cachedTextGenerator;
         gen.Populate(tc.text, tc.GetGenerationSettings(tc.rectTransform.rect.size));
         return gen;
-    }
-}
-
-/// <summary>The caret and selection highlight of an input field, drawn over its text.</summary>
-public class InputCaret : Graphic
-{
-    internal InputField? field { get; set; }
-
-    protected override void OnPopulateMesh(UIMesh mesh)
-    {
-        if (field is null || !IsAlive(field)) { mesh.Clear(); return; }
-        field.PopulateCaret(mesh);
     }
 }

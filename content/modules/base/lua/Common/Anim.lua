@@ -2,7 +2,7 @@
 local Log = require "Common/Log"
 local UI = require "Common/UI"
 local TransformTweens = Kestrel.Engine.TransformTweens
-local UiTweens = Kestrel.Engine.UiTweens
+local UITweens = Kestrel.Engine.UITweens
 local Ease = Kestrel.Engine.Ease
 local LoopType = Kestrel.Engine.LoopType
 local Time = Kestrel.Engine.Time
@@ -20,7 +20,7 @@ end
 
 -- Fades a canvas group to an alpha.
 function Anim.Fade(group, alpha, seconds)
-  return UiTweens.DOFade(group, alpha, seconds)
+  return UITweens.DOFade(group, alpha, seconds)
 end
 
 -- Counts a text from one number to another over some seconds, driven by the panel's per-frame calls

@@ -1,0 +1,3 @@
+namespace Kestrel.Engine;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }

@@ -1,0 +1,4 @@
+namespace Kestrel.Engine;
+
+/// <summary>Resumes at the next fixed step's frame.</summary>
+public sealed class WaitForFixedUpdate : YieldInstruction { }

@@ -1,0 +1,3 @@
+namespace Kestrel.Engine;
+
+public interface IBeginDragHandler : IEventHandler { void OnBeginDrag(PointerEventData eventData); }

@@ -1,0 +1,3 @@
+namespace Kestrel.Engine;
+
+public interface IDeselectHandler : IEventHandler { void OnDeselect(BaseEventData eventData); }

@@ -1,0 +1,3 @@
+namespace Kestrel.Engine;
+
+public interface IDragHandler : IEventHandler { void OnDrag(PointerEventData eventData); }

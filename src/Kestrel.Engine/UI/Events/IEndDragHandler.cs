@@ -1,0 +1,3 @@
+namespace Kestrel.Engine;
+
+public interface IEndDragHandler : IEventHandler { void OnEndDrag(PointerEventData eventData); }

@@ -1,0 +1,4 @@
+namespace Kestrel.Engine;
+
+/// <summary>Marks a component that receives UI events.</summary>
+public interface IEventHandler { }

@@ -1,0 +1,3 @@
+namespace Kestrel.Engine;
+
+public interface IPointerClickHandler : IEventHandler { void OnPointerClick(PointerEventData eventData); }

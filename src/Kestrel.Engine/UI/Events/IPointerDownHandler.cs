@@ -1,0 +1,3 @@
+namespace Kestrel.Engine;
+
+public interface IPointerDownHandler : IEventHandler { void OnPointerDown(PointerEventData eventData); }

@@ -1,0 +1,3 @@
+namespace Kestrel.Engine;
+
+public interface IPointerEnterHandler : IEventHandler { void OnPointerEnter(PointerEventData eventData); }

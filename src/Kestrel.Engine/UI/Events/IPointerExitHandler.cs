@@ -1,0 +1,3 @@
+namespace Kestrel.Engine;
+
+public interface IPointerExitHandler : IEventHandler { void OnPointerExit(PointerEventData eventData); }

@@ -1,0 +1,3 @@
+namespace Kestrel.Engine;
+
+public interface IPointerUpHandler : IEventHandler { void OnPointerUp(PointerEventData eventData); }

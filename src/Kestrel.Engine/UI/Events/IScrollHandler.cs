@@ -1,0 +1,3 @@
+namespace Kestrel.Engine;
+
+public interface IScrollHandler : IEventHandler { void OnScroll(PointerEventData eventData); }

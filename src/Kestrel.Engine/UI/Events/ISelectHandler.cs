@@ -1,0 +1,3 @@
+namespace Kestrel.Engine;
+
+public interface ISelectHandler : IEventHandler { void OnSelect(BaseEventData eventData); }

@@ -1,0 +1,4 @@
+namespace Kestrel;
+
+/// <summary>Base of every manager.</summary>
+public abstract class Manager : Base { }
