@@ -1,3 +1,4 @@
+using Kestrel.Lua.Native;
 using static Kestrel.Lua.Native.LuaApi;
 
 namespace Kestrel.Lua;
@@ -6,6 +7,24 @@ namespace Kestrel.Lua;
 // stored in package.loaded (the registry's "_LOADED"), so require finds them without a file.
 public sealed unsafe partial class LuaState
 {
+    /// <summary>
+    /// Opens the modules every script may require without a file: pb, lpeg, bit, socket.core, cjson and
+    /// cjson.safe. socket.core is also registered in package.preload, so that socket.lua still finds it
+    /// when a script has emptied package.loaded. A missing system library raises
+    /// <see cref="LuaLibraryMissingException"/>, whose message names the setup command.
+    /// </summary>
+    public void OpenNativeModules()
+    {
+        OpenLibrary("pb", Pb.PbModule.Opener);
+        OpenLibrary("lpeg", NativeLibraries.ModuleOpener("liblua5.1-lpeg.so.2", "luaopen_lpeg"));
+        OpenLibrary("bit", luaopen_bit);
+        var socketCore = NativeLibraries.ModuleOpener("liblua5.1-socket.so.2", "luaopen_socket_core");
+        OpenLibrary("socket.core", socketCore);
+        Preload("socket.core", socketCore);
+        OpenLibrary("cjson", NativeLibraries.ModuleOpener("liblua5.1-cjson.so.0", "luaopen_cjson"));
+        OpenLibrary("cjson.safe", NativeLibraries.ModuleOpener("liblua5.1-cjson.so.0", "luaopen_cjson_safe"));
+    }
+
     /// <summary>Calls a module opener (a C function) with the module name and records the module under <paramref name="name"/>.</summary>
     public void OpenLibrary(string name, nint opener)
     {

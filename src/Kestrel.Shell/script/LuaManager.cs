@@ -8,7 +8,7 @@ namespace Kestrel;
 /// Owns the application's one Lua VM: creates it with the native modules and the shell's bindings,
 /// starts the entry script, and offers the shell its entry points into the VM. Registered as "LuaManager".
 /// </summary>
-public sealed unsafe class LuaManager : Manager
+public sealed class LuaManager : Manager
 {
     LuaState? lua;
     LuaLoader? loader;
@@ -29,7 +29,8 @@ public sealed unsafe class LuaManager : Manager
         {
             loader = new LuaLoader { beZip = AppConst.LuaBundleMode };
             lua = new LuaState { FileSource = loader };
-            OpenLibs();
+            lua.OpenNativeModules();
+            LuaConst.openLuaSocket = true;
             lua.ClearStack();
             Kestrel.Lua.Generated.LuaBinder.Bind(lua);
             LuaRoutines.Register(lua, this);
@@ -40,19 +41,6 @@ public sealed unsafe class LuaManager : Manager
             lua?.Dispose();
             lua = null;
         }
-    }
-
-    void OpenLibs()
-    {
-        lua!.OpenLibrary("pb", Lua.Pb.PbModule.Opener);
-        lua.OpenLibrary("lpeg", NativeLibraries.ModuleOpener("liblua5.1-lpeg.so.2", "luaopen_lpeg"));
-        lua.OpenLibrary("bit", LuaApi.luaopen_bit);
-        var socketCore = NativeLibraries.ModuleOpener("liblua5.1-socket.so.2", "luaopen_socket_core");
-        lua.OpenLibrary("socket.core", socketCore);
-        lua.OpenLibrary("cjson", NativeLibraries.ModuleOpener("liblua5.1-cjson.so.0", "luaopen_cjson"));
-        lua.OpenLibrary("cjson.safe", NativeLibraries.ModuleOpener("liblua5.1-cjson.so.0", "luaopen_cjson_safe"));
-        LuaConst.openLuaSocket = true;
-        lua.Preload("socket.core", socketCore);
     }
 
     /// <summary>Registers the core script bundle, starts the VM, runs "Main" and attaches the per-frame driver.</summary>
