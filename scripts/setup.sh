@@ -15,6 +15,11 @@ kestrel_sudo() {
 }
 
 kestrel_install_packages() {
+  # Checked first: without the SDK nothing can be built, so installing packages would be wasted.
+  if ! command -v dotnet >/dev/null 2>&1; then
+    echo "setup: the .NET 10 SDK is required (dotnet not found on PATH). Install dotnet-sdk-10.0 and run again." >&2
+    exit 1
+  fi
   local missing=()
   for p in "${KESTREL_APT_PACKAGES[@]}"; do
     # libluajit2 and libluajit are alternatives; either serves.
@@ -31,10 +36,6 @@ kestrel_install_packages() {
       local alt=("${missing[@]/libluajit2-5.1-2/libluajit-5.1-2}")
       kestrel_sudo env DEBIAN_FRONTEND=noninteractive apt-get install -y -q --no-install-recommends "${alt[@]}"
     fi
-  fi
-  if ! command -v dotnet >/dev/null 2>&1; then
-    echo "setup: the .NET 10 SDK is required (dotnet not found on PATH). Install dotnet-sdk-10.0 and run again." >&2
-    exit 1
   fi
 }
 

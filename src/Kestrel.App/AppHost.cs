@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Kestrel.Content.Serve;
 using Kestrel.Engine;
 
@@ -44,6 +45,9 @@ public sealed class AppHost : IDisposable
     /// <summary>Sets the App up; null (with the reason logged or printed) when it cannot start.</summary>
     public static AppHost? Start(AppOptions options, IClock? clock = null)
     {
+        // The first frame is timed from here: the process may have been started long before by a
+        // launching script that built the tree first and then replaced itself with the App.
+        long started = Stopwatch.GetTimestamp();
         try
         {
             if (options.LogFile is not null) Log.SetFile(options.LogFile);
@@ -72,6 +76,13 @@ public sealed class AppHost : IDisposable
             AppConst.LuaBundleMode = false;
             LuaConst.luaDir = Path.GetFullPath(options.ScriptsDir).TrimEnd('/') + "/";
         }
+        // Checked before anything starts: a missing display would otherwise only show once the window
+        // opens, after the embedded server was started for nothing.
+        if (!options.Headless && RaylibBackend.MissingDisplay() is { } missing)
+        {
+            WindowFailed(missing);
+            return null;
+        }
         var host = new AppHost(options);
         if (options.WebUrl is not null) AppConst.WebUrl = options.WebUrl;
         // The embedded server starts beside the engine, the first scene and the first managers; start-up
@@ -92,7 +103,7 @@ public sealed class AppHost : IDisposable
         }
         catch (Exception e)
         {
-            Log.Error($"the window could not be opened: {e.Message}. Run under a display (or Xvfb), or pass --headless");
+            WindowFailed(e.Message);
             host.Dispose();
             return null;
         }
@@ -107,19 +118,17 @@ public sealed class AppHost : IDisposable
         int blank = SceneManager.Register("blank", () => new SceneObject("Camera").AddComponent<Camera>());
         Log.Info($"Kestrel starting: scene {options.Scene}, data folder {Application.persistentDataPath}, content server {(AppConst.WebUrlPending ? "the embedded one, starting" : AppConst.WebUrl)}");
         SceneManager.LoadImmediate(options.Scene switch { "gallery" => gallery, "blank" => blank, _ => 0 });
+        void LogFirstFrame()
+        {
+            FrameLoop.FrameEnded -= LogFirstFrame;
+            Log.Info($"first frame done, {Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0} ms after the App started");
+        }
         FrameLoop.FrameEnded += LogFirstFrame;
         return host;
     }
 
-    static void LogFirstFrame()
-    {
-        FrameLoop.FrameEnded -= LogFirstFrame;
-        Log.Info($"first frame done, {SinceProcessStart():F0} ms after the process started");
-    }
-
-    /// <summary>Milliseconds since this process started.</summary>
-    public static double SinceProcessStart() =>
-        (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+    static void WindowFailed(string reason) =>
+        Log.Error($"the window could not be opened: {reason}. Run under a display (or Xvfb), or pass --headless");
 
     /// <summary>Runs frames in real time until quit or the frame and time limits of the options.</summary>
     public void Run() => FrameLoop.Run(Options.Frames, Options.Seconds);

@@ -39,9 +39,9 @@ public sealed record AppOptions
         var scripts = new Option<string>("--scripts") { Description = "run the scripts from this folder of loose .lua files instead of the script bundles", HelpName = "DIR" };
         var root = new RootCommand("Kestrel — the game shell") { headless, frames, seconds, dataDir, logFile, size, screenshot, webUrl, notch, scene, contentDir, scripts };
 
-        usage = "usage: Kestrel [--headless] [--frames N] [--seconds S] [--data-dir DIR] [--log-file FILE]\n" +
-                "               [--size WxH] [--screenshot FILE] [--web-url URL] [--notch L,R,T,B] [--scene NAME]\n" +
-                "               [--content-dir DIR] [--scripts DIR]";
+        usage = "usage: Kestrel [--help] [--headless] [--frames N] [--seconds S] [--data-dir DIR]\n" +
+                "               [--log-file FILE] [--size WxH] [--screenshot FILE] [--web-url URL]\n" +
+                "               [--notch L,R,T,B] [--scene NAME] [--content-dir DIR] [--scripts DIR]";
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
         {
@@ -78,8 +78,17 @@ public sealed record AppOptions
             if (values.Length != 4 || values.Any(v => v < 0)) { error = $"--notch '{n}' is not L,R,T,B"; return null; }
             o = o with { Notch = (values[0], values[1], values[2], values[3]) };
         }
-        if (o.WebUrl is not null && !(Uri.TryCreate(o.WebUrl, UriKind.Absolute, out var u) && (u.Scheme == "http" || u.Scheme == "https")))
-        { error = $"--web-url '{o.WebUrl}' is not an http or https URL"; return null; }
+        if (o.WebUrl is not null)
+        {
+            if (!(Uri.TryCreate(o.WebUrl, UriKind.Absolute, out var u) && (u.Scheme == "http" || u.Scheme == "https")))
+            { error = $"--web-url '{o.WebUrl}' is not an http or https URL"; return null; }
+            // The URL is a folder that file names are appended to: "…/gild_4" means "…/gild_4/".
+            if (!o.WebUrl.EndsWith('/'))
+            {
+                var folder = u.GetLeftPart(UriPartial.Path);
+                o = o with { WebUrl = (folder.EndsWith('/') ? folder : folder + "/") + u.Query + u.Fragment };
+            }
+        }
         if (o.ScriptsDir is not null && !Directory.Exists(o.ScriptsDir)) { error = $"--scripts '{o.ScriptsDir}' is not a folder"; return null; }
         if (o.Scene is not ("start" or "gallery" or "blank")) { error = $"--scene '{o.Scene}' is not a scene (start, gallery, blank)"; return null; }
         return o;

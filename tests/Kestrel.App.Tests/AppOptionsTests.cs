@@ -46,6 +46,30 @@ public class AppOptionsTests
         Assert.Equal("/tmp/c", o.ContentDir);
     }
 
+    [Theory]
+    [InlineData("https://h/mivano/gild_4", "https://h/mivano/gild_4/")]
+    [InlineData("http://127.0.0.1:8443", "http://127.0.0.1:8443/")]
+    [InlineData("https://h/mivano/gild_4/", "https://h/mivano/gild_4/")]
+    public void The_web_url_is_taken_as_a_folder_with_or_without_its_trailing_slash(string given, string used)
+    {
+        var o = AppOptions.Parse(new[] { "--web-url", given }, out var error, out _);
+        Assert.Null(error);
+        Assert.Equal(used, o!.WebUrl);
+    }
+
+    [Fact]
+    public void Help_is_listed_in_the_usage_and_prints_it()
+    {
+        AppOptions.Parse(Array.Empty<string>(), out _, out var usage);
+        Assert.Contains("[--help]", usage);
+        var saved = Console.Out;
+        var output = new StringWriter();
+        Console.SetOut(output);
+        try { Assert.Equal(0, Program.Main(new[] { "--help" })); }
+        finally { Console.SetOut(saved); }
+        Assert.Equal(usage, output.ToString().TrimEnd());
+    }
+
     [Fact]
     public void A_headless_blank_run_ends_normally_and_an_unusable_data_folder_does_not_start()
     {

@@ -20,10 +20,7 @@ public sealed class RaylibBackend : IBackend
 
     public RaylibBackend(int width, int height, string title)
     {
-        // Without a display the window library fails deep inside native code; say so plainly instead.
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
-            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new InvalidOperationException("there is no display (DISPLAY is not set)");
+        if (MissingDisplay() is { } missing) throw new InvalidOperationException(missing);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, title);
@@ -49,6 +46,16 @@ public sealed class RaylibBackend : IBackend
         }
         Clipboard.Connect(() => Raylib.GetClipboardText_() ?? "", text => Raylib.SetClipboardText(text));
     }
+
+    /// <summary>
+    /// Why no window can open here, or null when a display is set. Without one the window library fails
+    /// deep inside native code; this says so plainly, and lets a program stop before it starts anything else.
+    /// </summary>
+    public static string? MissingDisplay() =>
+        OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+        string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+            ? "there is no display (neither DISPLAY nor WAYLAND_DISPLAY is set)"
+            : null;
 
     public bool CloseRequested => m_Open && Raylib.WindowShouldClose();
 
