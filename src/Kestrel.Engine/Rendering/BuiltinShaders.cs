@@ -32,8 +32,9 @@ public static class BuiltinShaders
         }
         """;
 
-    // Fully transparent pixels are discarded, so that stencil masks take the shape of their sprite.
-    const string DefaultFragment = """
+    // Both fragment stages start from the sampled, tinted colour. Fully transparent pixels are
+    // discarded, so that stencil masks take the shape of their sprite.
+    const string SampledColor = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -44,21 +45,15 @@ public static class BuiltinShaders
         {
             vec4 c = texture(_MainTex, fragTexCoord) * fragColor * _Color;
             if (c.a < 0.002) discard;
+
+        """;
+
+    const string DefaultFragment = SampledColor + """
             finalColor = c;
         }
         """;
 
-    const string GreyFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D _MainTex;
-        uniform vec4 _Color;
-        out vec4 finalColor;
-        void main()
-        {
-            vec4 c = texture(_MainTex, fragTexCoord) * fragColor * _Color;
-            if (c.a < 0.002) discard;
+    const string GreyFragment = SampledColor + """
             float grey = dot(c.rgb, vec3(0.299, 0.587, 0.114));
             finalColor = vec4(grey, grey, grey, c.a);
         }

@@ -74,34 +74,10 @@ public sealed class LuaBehaviour : BaseLuaRoutine
     /// </summary>
     public void AddClick(SceneObject? go, LuaFunction? luafunc)
     {
-        if (!IsAlive(go) || luafunc is not { IsAlive: true })
-        {
-            Log.Error(BadTarget);
-            return;
-        }
-        var key = KeyOf(go);
-        if (buttons.ContainsKey(key))
-        {
-            Log.Warning(go.name + Duplicate);
-            return;
-        }
-        var button = go.GetComponent<Button>();
-        if (button is null)
-        {
-            Log.Error($"LuaBehaviour.AddClick: '{go.name}' has no button; its click listener is not added");
-            return;
-        }
-        buttons[key] = luafunc;
-        button.onClick.AddListener(() =>
-        {
-            if (!luafunc.IsAlive) return;
-            try
-            {
-                if (CtrlTable is { } ctrl) luafunc.Call(ctrl, go);
-                else luafunc.Call(go);
-            }
-            catch (Exception e) { Log.Error($"LuaBehaviour '{name}': the click listener of '{go.name}' failed: {e.Message}"); }
-        });
+        if (ListenerControl<Button, LuaFunction>(go, luafunc is { IsAlive: true }, buttons, LogLevel.Error, "AddClick", "button", "click listener", out var key)
+            is not { } button) return;
+        buttons[key] = luafunc!;
+        button.onClick.AddListener(() => CallListener(luafunc!, "click listener", go!, go));
     }
 
     public void AddClick(Transform? go, LuaFunction? luafunc)
@@ -126,34 +102,10 @@ public sealed class LuaBehaviour : BaseLuaRoutine
     /// </summary>
     public void AddScrollRectOnValueChanged(SceneObject? go, LuaFunction? luafunc)
     {
-        if (!IsAlive(go) || luafunc is not { IsAlive: true })
-        {
-            Log.Info(BadTarget);
-            return;
-        }
-        var key = KeyOf(go);
-        if (scrollRects.ContainsKey(key))
-        {
-            Log.Warning(go.name + Duplicate);
-            return;
-        }
-        var scroll = go.GetComponent<ScrollRect>();
-        if (scroll is null)
-        {
-            Log.Error($"LuaBehaviour.AddScrollRectOnValueChanged: '{go.name}' has no scroll view; its listener is not added");
-            return;
-        }
-        scrollRects[key] = luafunc;
-        scroll.onValueChanged.AddListener(position =>
-        {
-            if (!luafunc.IsAlive) return;
-            try
-            {
-                if (CtrlTable is { } ctrl) luafunc.Call(ctrl, position, go);
-                else luafunc.Call(position, go);
-            }
-            catch (Exception e) { Log.Error($"LuaBehaviour '{name}': the scroll listener of '{go.name}' failed: {e.Message}"); }
-        });
+        if (ListenerControl<ScrollRect, LuaFunction>(go, luafunc is { IsAlive: true }, scrollRects, LogLevel.Info, "AddScrollRectOnValueChanged", "scroll view", "listener", out var key)
+            is not { } scroll) return;
+        scrollRects[key] = luafunc!;
+        scroll.onValueChanged.AddListener(position => CallListener(luafunc!, "scroll listener", go!, position, go));
     }
 
     public void AddScrollRectOnValueChanged(Transform? go, LuaFunction? luafunc)
@@ -176,28 +128,13 @@ public sealed class LuaBehaviour : BaseLuaRoutine
     /// </summary>
     public void AddChangeInputField(SceneObject? go, string? luaFuncName)
     {
-        if (!IsAlive(go) || string.IsNullOrEmpty(luaFuncName))
-        {
-            Log.Error(BadTarget);
-            return;
-        }
-        var key = KeyOf(go);
-        if (inputField.ContainsKey(key))
-        {
-            Log.Warning(go.name + Duplicate);
-            return;
-        }
-        var field = go.GetComponent<InputField>();
-        if (field is null)
-        {
-            Log.Error($"LuaBehaviour.AddChangeInputField: '{go.name}' has no input field; its listener is not added");
-            return;
-        }
-        inputField[key] = luaFuncName;
+        if (ListenerControl<InputField, string>(go, !string.IsNullOrEmpty(luaFuncName), inputField, LogLevel.Error, "AddChangeInputField", "input field", "listener", out var key)
+            is not { } field) return;
+        inputField[key] = luaFuncName!;
         field.onValueChanged.AddListener(text =>
         {
-            try { Util.CallMethodFullName(luaFuncName, CtrlTable, text); }
-            catch (Exception e) { Log.Error($"LuaBehaviour '{name}': the input-field listener {luaFuncName} of '{go.name}' failed: {e.Message}"); }
+            try { Util.CallMethodFullName(luaFuncName!, CtrlTable, text); }
+            catch (Exception e) { Log.Error($"LuaBehaviour '{name}': the input-field listener {luaFuncName} of '{go!.name}' failed: {e.Message}"); }
         });
     }
 
@@ -217,6 +154,42 @@ public sealed class LuaBehaviour : BaseLuaRoutine
             slider.onValueChanged.RemoveAllListeners();
             slider.onValueChanged = new UIEvent<float>();
         }
+    }
+
+    /// <summary>
+    /// The control a new listener goes on; null (logged) when the object or the listener is missing, the
+    /// object has a listener of this kind already (one per object), or it lacks the control.
+    /// </summary>
+    T? ListenerControl<T, TListener>(SceneObject? go, bool hasListener, Dictionary<string, TListener> listeners, LogLevel missingLevel,
+        string method, string control, string listener, out string key) where T : Component
+    {
+        key = "";
+        if (!IsAlive(go) || !hasListener)
+        {
+            Log.Write(missingLevel, BadTarget);
+            return null;
+        }
+        key = KeyOf(go);
+        if (listeners.ContainsKey(key))
+        {
+            Log.Warning(go.name + Duplicate);
+            return null;
+        }
+        var found = go.GetComponent<T>();
+        if (found is null) Log.Error($"LuaBehaviour.{method}: '{go.name}' has no {control}; its {listener} is not added");
+        return found;
+    }
+
+    /// <summary>Calls a listener's function with the controller table first, while the script still holds one.</summary>
+    void CallListener(LuaFunction luafunc, string listener, SceneObject go, params object?[] args)
+    {
+        if (!luafunc.IsAlive) return;
+        try
+        {
+            if (CtrlTable is { } ctrl) luafunc.Call([ctrl, .. args]);
+            else luafunc.Call(args);
+        }
+        catch (Exception e) { Log.Error($"LuaBehaviour '{name}': the {listener} of '{go.name}' failed: {e.Message}"); }
     }
 
     // The controller table while the script still holds it.

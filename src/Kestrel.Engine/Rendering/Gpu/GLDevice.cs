@@ -185,27 +185,16 @@ internal sealed unsafe class GLDevice : IGraphicsDevice, IDisposable
 
     static void SetStencil(StencilMode mode, int reference)
     {
-        switch (mode)
+        if (mode == StencilMode.None)
         {
-            case StencilMode.None:
-                GL.Disable(GL.STENCIL_TEST);
-                return;
-            case StencilMode.Test:
-                GL.Enable(GL.STENCIL_TEST);
-                GL.StencilFunc(GL.EQUAL, reference, 0xFF);
-                GL.StencilOp(GL.KEEP, GL.KEEP, GL.KEEP);
-                return;
-            case StencilMode.Write:
-                GL.Enable(GL.STENCIL_TEST);
-                GL.StencilFunc(GL.EQUAL, reference, 0xFF);
-                GL.StencilOp(GL.KEEP, GL.KEEP, GL.INCR);
-                return;
-            case StencilMode.Erase:
-                GL.Enable(GL.STENCIL_TEST);
-                GL.StencilFunc(GL.EQUAL, reference, 0xFF);
-                GL.StencilOp(GL.KEEP, GL.KEEP, GL.DECR);
-                return;
+            GL.Disable(GL.STENCIL_TEST);
+            return;
         }
+        // Every stencilled draw passes only inside `reference` masks; a mask's graphic then opens
+        // (Write) or closes (Erase) one more level there.
+        GL.Enable(GL.STENCIL_TEST);
+        GL.StencilFunc(GL.EQUAL, reference, 0xFF);
+        GL.StencilOp(GL.KEEP, GL.KEEP, mode switch { StencilMode.Write => GL.INCR, StencilMode.Erase => GL.DECR, _ => GL.KEEP });
     }
 
     public void EndPass()
