@@ -29,6 +29,8 @@ trap '[ -n "$XVFB_PID" ] && kill "$XVFB_PID" 2>/dev/null' EXIT
 
 passed=0; failed=0
 for proj in tests/*/*.csproj; do
+  # The shared test kit is a library of the test projects, with no tests of its own.
+  grep -q '<IsTestProject>true</IsTestProject>' "$proj" || continue
   name=$(basename "$proj" .csproj)
   out=$(mktemp)
   dotnet test "$proj" -c Debug --no-build -nologo 2>&1 | tee "$out"
