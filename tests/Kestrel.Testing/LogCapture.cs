@@ -24,16 +24,16 @@ public sealed class LogCapture : IDisposable
     }
 
     /// <summary>The texts of the lines so far, in order.</summary>
-    public List<string> Texts => Lines.Select(l => l.Text).ToList();
+    public string[] Texts => Lines.Select(l => l.Text).ToArray();
 
     /// <summary>The texts of the lines that match, in order.</summary>
-    public List<string> Matching(Func<string, bool> match) => Lines.Where(l => match(l.Text)).Select(l => l.Text).ToList();
+    public string[] Matching(Func<string, bool> match) => Lines.Where(l => match(l.Text)).Select(l => l.Text).ToArray();
 
-    public List<string> Errors => OfLevel(LogLevel.Error);
+    public string[] Errors => OfLevel(LogLevel.Error);
 
-    public List<string> Warnings => OfLevel(LogLevel.Warning);
+    public string[] Warnings => OfLevel(LogLevel.Warning);
 
-    public List<string> OfLevel(LogLevel level) => Lines.Where(l => l.Level == level).Select(l => l.Text).ToList();
+    public string[] OfLevel(LogLevel level) => Lines.Where(l => l.Level == level).Select(l => l.Text).ToArray();
 
     /// <summary>True when exactly this line was written.</summary>
     public bool Contains(string text) => Lines.Any(l => l.Text == text);

@@ -1,23 +1,12 @@
 using System.Numerics;
-using Kestrel.Engine;
 
-namespace Kestrel.Engine.Tests.Bundles;
+namespace Kestrel.Engine.Tests;
 
-public sealed class AssetBundleTests : IDisposable
+public sealed class AssetBundleTests : EngineTest
 {
-    readonly string m_Dir = Path.Combine(Path.GetTempPath(), "kestrel-bundle-" + Guid.NewGuid().ToString("N"));
+    readonly string m_Dir;
 
-    public AssetBundleTests()
-    {
-        FrameLoop.Reset(new FakeClock());
-        Directory.CreateDirectory(m_Dir);
-    }
-
-    public void Dispose()
-    {
-        FrameLoop.Reset(new FakeClock());
-        Directory.Delete(m_Dir, true);
-    }
+    public AssetBundleTests() => Directory.CreateDirectory(m_Dir = TempFolder("bundle"));
 
     string WriteFile(byte[] bytes, string name = "b.abx")
     {
@@ -171,33 +160,22 @@ public sealed class AssetBundleTests : IDisposable
         var open = AssetBundle.LoadFromFileAsync(path);
         bool completedOnMain = false;
         open.completed += _ => completedOnMain = MainThread.IsCurrent;
-        StepUntil(() => open.isDone);
+        StepUntil(() => open.isDone, frame: 0.02f);
         Assert.True(completedOnMain);
         var bundle = open.assetBundle!;
         Assert.Contains(bundle, AssetBundle.GetAllLoadedAssetBundles());
 
         var load = bundle.LoadAssetAsync<SpriteAtlas>("icons");
         var missing = bundle.LoadAssetAsync<SpriteAtlas>("nothing");
-        StepUntil(() => load.isDone && missing.isDone);
+        StepUntil(() => load.isDone && missing.isDone, frame: 0.02f);
         Assert.Same(bundle.LoadAsset<SpriteAtlas>("icons"), load.asset);
         Assert.Null(missing.asset);
 
         using var log = new LogCapture();
         var broken = AssetBundle.LoadFromMemoryAsync([1, 2, 3]);
-        StepUntil(() => broken.isDone);
+        StepUntil(() => broken.isDone, frame: 0.02f);
         Assert.Null(broken.assetBundle);
         Assert.Single(log.Errors);
-    }
-
-    static void StepUntil(Func<bool> done)
-    {
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < until, "the request did not complete in 10 s");
-            Thread.Sleep(1);
-            FrameLoop.Step(0.02f);
-        }
     }
 
     [Fact]

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Kestrel.Engine;
 
-namespace Kestrel.Engine.Tests.Bundles;
+namespace Kestrel.Engine.Tests;
 
 /// <summary>Small bundles with one asset of every kind.</summary>
 public static class BundleFixtures

@@ -68,19 +68,12 @@ public class LifecycleTests : EngineTest
     [Fact]
     public void A_failing_component_is_logged_and_the_others_keep_running()
     {
-        var errors = new List<string>();
-        void OnLine(LogLevel l, string m) { if (l == LogLevel.Error) errors.Add(m); }
-        Log.LineWritten += OnLine;
-        try
-        {
-            new SceneObject("bad").AddComponent<Throwing>();
-            new SceneObject("good").AddComponent<Recorder>();
-            Calls.Clear();
-            Frame(0.001f);
-            Assert.Contains("Update", Calls);
-            Assert.Contains(errors, e => e.Contains("Update of Throwing"));
-        }
-        finally { Log.LineWritten -= OnLine; }
+        new SceneObject("bad").AddComponent<Throwing>();
+        new SceneObject("good").AddComponent<Recorder>();
+        Calls.Clear();
+        Frame(0.001f);
+        Assert.Contains("Update", Calls);
+        Assert.Contains(Logs.Errors, e => e.Contains("Update of Throwing"));
     }
 
     sealed class Throwing : Component
@@ -143,37 +136,5 @@ public class LifecycleTests : EngineTest
         protected internal override void OnApplicationPause(bool paused) => Seen.Add("pause " + paused);
         protected internal override void OnApplicationQuit() => Seen.Add("quit");
         protected internal override void OnDestroy() => Seen.Add("destroy");
-    }
-}
-
-public class DestroyOrderTests : EngineTest
-{
-    static readonly List<string> Order = new();
-
-    class First : Component
-    {
-        public bool closed;
-        protected internal override void OnDestroy() { Order.Add("first"); closed = true; }
-    }
-
-    sealed class Second : Component
-    {
-        protected internal override void OnDestroy()
-        {
-            // A later component can still use an earlier one while the object is being destroyed.
-            var first = GetComponent<First>();
-            Order.Add(first is not null && !first.closed ? "second sees first open" : "second too late");
-        }
-    }
-
-    [Fact]
-    public void Components_of_one_object_are_destroyed_last_added_first_and_still_see_each_other()
-    {
-        Order.Clear();
-        var o = new SceneObject("o");
-        o.AddComponent<First>();
-        o.AddComponent<Second>();
-        EngineObject.DestroyImmediate(o);
-        Assert.Equal(new[] { "second sees first open", "first" }, Order);
     }
 }

@@ -1,36 +1,20 @@
-using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Kestrel.Engine.Tests.Net;
+namespace Kestrel.Engine.Tests;
 
-public sealed class WebRequestTests : IDisposable
+public sealed class WebRequestTests : EngineTest
 {
-    readonly string m_Dir = Directory.CreateTempSubdirectory("kestrel-web-").FullName;
+    readonly string m_Dir;
 
-    public WebRequestTests() => FrameLoop.Reset(new FakeClock());
-
-    public void Dispose() => Directory.Delete(m_Dir, recursive: true);
-
-    /// <summary>Steps frames until the request completed, failing after 10 real seconds.</summary>
-    static void StepUntilDone(WebRequest req, Action? eachFrame = null)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!req.isDone)
-        {
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), "request did not complete in 10 s");
-            Thread.Sleep(2);
-            FrameLoop.Step(1f / 45f);
-            eachFrame?.Invoke();
-        }
-    }
+    public WebRequestTests() => Directory.CreateDirectory(m_Dir = TempFolder("web"));
 
     [Fact]
     public void Methods_send_their_bodies_and_read_the_answer()
     {
-        using var server = new LoopbackHttpServer(r => r.Method == "HEAD"
-            ? new TestResponse { Body = new byte[77], Headers = { ["X-Kind"] = "head" } }
-            : new TestResponse { Body = Encoding.UTF8.GetBytes(r.Method + " " + r.Path + " " + r.Headers.GetValueOrDefault("Content-Type") + "\n" + r.BodyText), Headers = { ["X-Kind"] = "echo" } });
+        using var server = new LoopbackServer(r => r.Method == "HEAD"
+            ? new ServedResponse { Body = new byte[77], Headers = { ["X-Kind"] = "head" } }
+            : new ServedResponse { Body = Encoding.UTF8.GetBytes(r.Method + " " + r.Target + " " + r.Headers.GetValueOrDefault("Content-Type") + "\n" + r.BodyText), Headers = { ["X-Kind"] = "echo" } });
 
         var get = WebRequest.Get(server.Url("/a/b.txt?v=1"));
         var form = new WebForm();
@@ -45,7 +29,7 @@ public sealed class WebRequestTests : IDisposable
         var head = WebRequest.Head(server.Url("/h"));
         var all = new[] { get, post, multi, head };
         foreach (var r in all) r.SendWebRequest();
-        foreach (var r in all) StepUntilDone(r);
+        foreach (var r in all) StepUntil(() => r.isDone);
 
         Assert.All(all, r => Assert.Equal(WebRequestResult.Success, r.result));
         Assert.All(all, r => Assert.Equal(200, r.responseCode));
@@ -70,15 +54,16 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void Completes_on_the_main_thread_in_a_later_frame()
     {
-        using var server = new LoopbackHttpServer(_ => TestResponse.Text("hi"));
+        using var server = new LoopbackServer(_ => ServedResponse.Text("hi"));
         var req = WebRequest.Get(server.Url("/"));
         var op = req.SendWebRequest();
         int? thread = null;
         op.completed += _ => thread = Environment.CurrentManagedThreadId;
-        Thread.Sleep(200); // the answer is in, but only a frame publishes it
+        // The answer is in, but only a frame publishes it.
+        Wait.Until(() => req.downloadedBytes == 2, "the whole answer received");
         Assert.False(req.isDone);
         Assert.Equal(WebRequestResult.InProgress, req.result);
-        StepUntilDone(req);
+        StepUntil(() => req.isDone);
         Assert.Equal(MainThread.Id, thread);
         Assert.Equal("hi", req.text);
         Assert.Throws<InvalidOperationException>(() => req.SendWebRequest());
@@ -99,13 +84,13 @@ public sealed class WebRequestTests : IDisposable
     [MemberData(nameof(Failures))]
     public void Failures_end_with_a_result_a_code_and_an_error_text(string kind, WebRequestResult result, long code, string errorPart)
     {
-        using var server = new LoopbackHttpServer(r => r.Path switch
+        using var server = new LoopbackServer(r => r.Path switch
         {
-            "/404" => TestResponse.Text("no such file", 404, "Not Found"),
-            "/500" => TestResponse.Text("boom", 500, "Internal Server Error"),
-            "/timeout" => new TestResponse { Delay = TimeSpan.FromSeconds(5) },
-            "/truncated" => new TestResponse { Body = new byte[1000], DeclaredLength = 5000 },
-            _ => TestResponse.Text("?"),
+            "/404" => ServedResponse.Text("no such file", 404, "Not Found"),
+            "/500" => ServedResponse.Text("boom", 500, "Internal Server Error"),
+            "/timeout" => new ServedResponse { Delay = TimeSpan.FromSeconds(5) },
+            "/truncated" => new ServedResponse { Body = new byte[1000], DeclaredLength = 5000 },
+            _ => ServedResponse.Text("?"),
         });
         string url = kind switch
         {
@@ -119,7 +104,7 @@ public sealed class WebRequestTests : IDisposable
         req.timeout = 1;
         req.downloadPath = target;
         req.SendWebRequest();
-        StepUntilDone(req);
+        StepUntil(() => req.isDone);
 
         Assert.Equal(result, req.result);
         if (kind != "truncated") Assert.Equal(code, req.responseCode);
@@ -134,17 +119,17 @@ public sealed class WebRequestTests : IDisposable
     public void Bytes_received_grow_while_the_body_arrives_and_stream_to_a_file_with_its_digest()
     {
         var body = RandomNumberGenerator.GetBytes(3 * 1024 * 1024);
-        using var server = new LoopbackHttpServer(_ => new TestResponse { Body = body, MidBodyPause = TimeSpan.FromMilliseconds(600) });
+        using var server = new LoopbackServer(_ => new ServedResponse { Body = body });
+        server.SetFault("/big", Fault.HoldHalfway);
         var target = Path.Combine(m_Dir, "sub", "big.bin");
         var req = WebRequest.Get(server.Url("/big"));
         req.downloadPath = target;
         req.SendWebRequest();
-        ulong seenMidway = 0;
-        StepUntilDone(req, () =>
-        {
-            var n = req.downloadedBytes;
-            if (!req.isDone && n > 0 && n < (ulong)body.Length) seenMidway = n;
-        });
+        StepUntil(() => req.downloadedBytes > 0, "the first half of the body received");
+        ulong seenMidway = req.downloadedBytes;
+        Assert.False(req.isDone);
+        server.Release("/big");
+        StepUntil(() => req.isDone);
         Assert.InRange(seenMidway, 1UL, (ulong)body.Length - 1);
         Assert.Equal(WebRequestResult.Success, req.result);
         Assert.Equal((ulong)body.Length, req.downloadedBytes);
@@ -166,7 +151,7 @@ public sealed class WebRequestTests : IDisposable
         var head = WebRequest.Head(url);
         var missing = WebRequest.Get(new Uri(Path.Combine(m_Dir, "missing.txt")).AbsoluteUri);
         var post = WebRequest.Post(url, new WebForm());
-        foreach (var r in new[] { get, head, missing, post }) { r.SendWebRequest(); StepUntilDone(r); }
+        foreach (var r in new[] { get, head, missing, post }) { r.SendWebRequest(); StepUntil(() => r.isDone); }
 
         Assert.Equal(WebRequestResult.Success, get.result);
         Assert.Equal("local text", get.text);
@@ -181,16 +166,16 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void Certificates_are_validated_unless_pinned_for_that_exact_endpoint()
     {
-        using var cert = LoopbackHttpServer.MakeCertificate();
-        using var server = new LoopbackHttpServer(_ => TestResponse.Text("secret"), cert);
-        using var other = LoopbackHttpServer.MakeCertificate();
+        using var cert = LoopbackServer.MakeCertificate();
+        using var server = new LoopbackServer(_ => ServedResponse.Text("secret"), cert);
+        using var other = LoopbackServer.MakeCertificate();
         try
         {
             WebRequestResult Fetch()
             {
                 var r = WebRequest.Get(server.Url("/"));
                 r.SendWebRequest();
-                StepUntilDone(r);
+                StepUntil(() => r.isDone);
                 if (r.result != WebRequestResult.Success) Assert.Contains("SSL", r.error);
                 return r.result;
             }
@@ -218,12 +203,12 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void Abort_ends_a_running_request()
     {
-        using var server = new LoopbackHttpServer(_ => new TestResponse { Delay = TimeSpan.FromSeconds(5) });
+        using var server = new LoopbackServer(_ => new ServedResponse { Delay = TimeSpan.FromSeconds(5) });
         var req = WebRequest.Get(server.Url("/slow"));
         req.SendWebRequest();
         FrameLoop.Step(0.02f);
         req.Abort();
-        StepUntilDone(req);
+        StepUntil(() => req.isDone);
         Assert.Equal(WebRequestResult.ConnectionError, req.result);
         Assert.Equal("Request aborted", req.error);
     }

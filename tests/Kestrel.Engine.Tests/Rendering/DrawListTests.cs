@@ -1,9 +1,6 @@
 using System.Numerics;
-using Kestrel.Engine;
-using Kestrel.Engine.Tests.Bundles;
-using Kestrel.Engine.Tests.UI;
 
-namespace Kestrel.Engine.Tests.Rendering;
+namespace Kestrel.Engine.Tests;
 
 /// <summary>What the renderer draws, read from the last frame's draw lists (the same without a window).</summary>
 public class DrawListTests : UITest

@@ -1,10 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
-using Kestrel.Engine;
-using Kestrel.Engine.Tests.Bundles;
-using Kestrel.Engine.Tests.UI;
 
-namespace Kestrel.Engine.Tests.Rendering;
+namespace Kestrel.Engine.Tests;
 
 /// <summary>
 /// Drawing in a real window (the test command runs these under Xvfb): the pixels of a screenshot show
@@ -185,12 +182,7 @@ public class WindowedRenderTests : UITest
     /// <summary>Runs the App (built next to these tests by the solution build) and waits for it.</summary>
     static void RunApp(string arguments)
     {
-        var here = AppContext.BaseDirectory;
-        var root = new DirectoryInfo(here);
-        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Kestrel.slnx"))) root = root.Parent;
-        Assert.NotNull(root);
-        var config = here.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
-        var dll = Path.Combine(root!.FullName, "src", "Kestrel.App", "bin", config, "net10.0", "Kestrel.dll");
+        var dll = Path.Combine(RepoPaths.AppOutput, "Kestrel.dll");
         Assert.True(File.Exists(dll), $"{dll} is missing; build the solution first (dotnet build Kestrel.slnx)");
         var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" {arguments}") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         using var p = Process.Start(psi)!;

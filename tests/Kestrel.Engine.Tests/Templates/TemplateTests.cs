@@ -1,32 +1,27 @@
 using System.Numerics;
-using Kestrel.Engine;
-using Kestrel.Engine.Tests.Bundles;
 
-namespace Kestrel.Engine.Tests.Templates;
+namespace Kestrel.Engine.Tests;
 
-public sealed class TemplateTests : IDisposable
+public sealed class TemplateTests : EngineTest
 {
-    public TemplateTests() => FrameLoop.Reset(new FakeClock());
-    public void Dispose() => FrameLoop.Reset(new FakeClock());
-
     const string Panel = """
     {
       "name": "Panel",
       "layer": 5,
       "transform": {"type": "Kestrel.Engine.Transform", "fields": {"localPosition": [1, 2, 3], "localScale": [2, 2, 2]}},
       "components": [
-        {"type": "Kestrel.Engine.Tests.Templates.Spinner", "fields": {
+        {"type": "Kestrel.Engine.Tests.Spinner", "fields": {
           "speed": 1.5, "turns": 3, "clockwise": true, "label": "spin ✓ 转", "mode": "Fast",
           "offset": [1, 2], "axis": [0, 1, 0], "extra": [1, 2, 3, 4], "tilt": [0, 0, 0.70710677, 0.70710677],
           "tint": "#FF000080", "area": [0, 0, 10, 20], "limit": null,
-          "target": {"$object": "Body/Arm"}, "partner": {"$component": 2, "type": "Kestrel.Engine.Tests.Templates.Spinner"},
+          "target": {"$object": "Body/Arm"}, "partner": {"$component": 2, "type": "Kestrel.Engine.Tests.Spinner"},
           "pivotPoint": {"$object": 1}, "items": [{"$object": 0}, {"$object": "Body"}], "steps": [3, 1, 2]
         }}
       ],
       "children": [
         {"name": "Body", "tag": "Player", "children": [
           {"name": "Arm", "active": false, "components": [
-            {"type": "Kestrel.Engine.Tests.Templates.Spinner", "enabled": false, "fields": {"speed": 7, "partner": {"$component": 0, "type": "Kestrel.Engine.Tests.Templates.Spinner"}}}
+            {"type": "Kestrel.Engine.Tests.Spinner", "enabled": false, "fields": {"speed": 7, "partner": {"$component": 0, "type": "Kestrel.Engine.Tests.Spinner"}}}
           ]}
         ]}
       ]
@@ -165,7 +160,7 @@ public sealed class TemplateTests : IDisposable
     {
         var common = AssetBundle.LoadFromMemory(BundleFixtures.EveryKind("common/icons.abx").ToBytes())!;
         var doc = TemplateDocument.Parse("""
-        {"name": "Shop", "components": [{"type": "Kestrel.Engine.Tests.Templates.Spinner",
+        {"name": "Shop", "components": [{"type": "Kestrel.Engine.Tests.Spinner",
           "fields": {"icon": {"$asset": "assets/demo/atlases/icons/coin.png", "bundle": "common/icons.abx"}}}]}
         """);
         var shop = new AssetBundleWriter("shop/shop.abx");
@@ -187,8 +182,8 @@ public sealed class TemplateTests : IDisposable
         var doc = TemplateDocument.Parse("""
         {"name": "Odd", "components": [
           {"type": "No.Such.Component"},
-          {"type": "Kestrel.Engine.Tests.Templates.Spinner", "fields": {"speed": "fast", "turns": 2, "nope": 1, "readOnly": 3, "onDone": null, "target": {"$object": 9}}},
-          {"type": "Kestrel.Engine.Tests.Templates.Marker", "fields": {"note": "ok"}}
+          {"type": "Kestrel.Engine.Tests.Spinner", "fields": {"speed": "fast", "turns": 2, "nope": 1, "readOnly": 3, "onDone": null, "target": {"$object": 9}}},
+          {"type": "Kestrel.Engine.Tests.Marker", "fields": {"note": "ok"}}
         ]}
         """);
         using var log = new LogCapture();
@@ -215,7 +210,7 @@ public sealed class TemplateTests : IDisposable
     [Fact]
     public void BuiltInResourcesLoadByName()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "kestrel-res-" + Guid.NewGuid().ToString("N"));
+        var dir = TempFolder("res");
         Directory.CreateDirectory(dir);
         try
         {
@@ -236,7 +231,6 @@ public sealed class TemplateTests : IDisposable
         finally
         {
             Resources.folder = Path.Combine(Application.streamingAssetsPath, "Resources");
-            Directory.Delete(dir, true);
         }
     }
 }

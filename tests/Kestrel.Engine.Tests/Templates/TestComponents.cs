@@ -1,7 +1,6 @@
 using System.Numerics;
-using Kestrel.Engine;
 
-namespace Kestrel.Engine.Tests.Templates;
+namespace Kestrel.Engine.Tests;
 
 public enum SpinMode { Idle, Fast, Reverse }
 

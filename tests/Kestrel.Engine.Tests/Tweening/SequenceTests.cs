@@ -196,32 +196,25 @@ public class SequenceTests : EngineTest
     [Fact]
     public void Nested_tweens_refuse_controls_and_bad_additions_are_refused()
     {
-        var warnings = new List<string>();
-        void OnLine(LogLevel level, string line) { if (level == LogLevel.Warning) warnings.Add(line); }
-        Log.LineWritten += OnLine;
-        try
-        {
-            x = 0f;
-            var a = X(10f);
-            var s = Tweens.Sequence().Append(a);
-            a.Kill();
-            Assert.True(a.IsActive());
-            Assert.True(a.IsPlaying()); // answers for its sequence
-            Assert.Contains(warnings, w => w.Contains("inside a sequence"));
+        x = 0f;
+        var a = X(10f);
+        var s = Tweens.Sequence().Append(a);
+        a.Kill();
+        Assert.True(a.IsActive());
+        Assert.True(a.IsPlaying()); // answers for its sequence
+        Assert.Contains(Logs.Warnings, w => w.Contains("inside a sequence"));
 
-            int count = warnings.Count;
-            s.Append(a).Append(s);
-            var killed = X(1f);
-            killed.Kill();
-            s.Append(killed);
-            Assert.Equal(count + 3, warnings.Count);
-            Assert.Equal(1f, s.Duration());
+        int count = Logs.Warnings.Length;
+        s.Append(a).Append(s);
+        var killed = X(1f);
+        killed.Kill();
+        s.Append(killed);
+        Assert.Equal(count + 3, Logs.Warnings.Length);
+        Assert.Equal(1f, s.Duration());
 
-            var endless = X(3f).SetLoops(-1);
-            Tweens.Sequence().Append(endless);
-            Assert.Equal(1, endless.Loops());
-        }
-        finally { Log.LineWritten -= OnLine; }
+        var endless = X(3f).SetLoops(-1);
+        Tweens.Sequence().Append(endless);
+        Assert.Equal(1, endless.Loops());
     }
 
     [Fact]

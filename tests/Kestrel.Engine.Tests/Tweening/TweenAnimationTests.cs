@@ -72,15 +72,8 @@ public class TweenAnimationTests : EngineTest
     [Fact]
     public void A_missing_target_component_makes_no_tween_and_says_so()
     {
-        var warnings = new List<string>();
-        void OnLine(LogLevel level, string line) { if (level == LogLevel.Warning) warnings.Add(line); }
-        Log.LineWritten += OnLine;
-        try
-        {
-            var a = Build(new SceneObject("plain"), a => a.animationType = TweenAnimationType.FillAmount);
-            Assert.Null(a.tween);
-            Assert.Contains(warnings, w => w.Contains("needs an image"));
-        }
-        finally { Log.LineWritten -= OnLine; }
+        var a = Build(new SceneObject("plain"), a => a.animationType = TweenAnimationType.FillAmount);
+        Assert.Null(a.tween);
+        Assert.Contains(Logs.Warnings, w => w.Contains("needs an image"));
     }
 }

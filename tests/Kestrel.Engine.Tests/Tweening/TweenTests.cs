@@ -287,24 +287,17 @@ public class TweenTests : EngineTest
     [Fact]
     public void Failing_callbacks_and_setters_are_logged_and_the_others_play_on()
     {
-        var errors = new List<string>();
-        void OnLine(LogLevel level, string line) { if (level == LogLevel.Error) errors.Add(line); }
-        Log.LineWritten += OnLine;
-        try
-        {
-            x = 0f;
-            float y = 0f;
-            Linear().OnUpdate(() => throw new InvalidOperationException("boom"));
-            var broken = Tweens.To(() => 0f, _ => throw new InvalidOperationException("gone"), 1f, 1f);
-            Tweens.To(() => y, v => y = v, 10f, 1f).SetEase(Ease.Linear);
-            Frames(2);
-            Assert.Equal(5f, x, 4);
-            Assert.Equal(5f, y, 4);
-            Assert.False(broken.IsActive());
-            Assert.Contains(errors, e => e.Contains("OnUpdate") && e.Contains("boom"));
-            Assert.Single(errors, e => e.Contains("gone"));
-        }
-        finally { Log.LineWritten -= OnLine; }
+        x = 0f;
+        float y = 0f;
+        Linear().OnUpdate(() => throw new InvalidOperationException("boom"));
+        var broken = Tweens.To(() => 0f, _ => throw new InvalidOperationException("gone"), 1f, 1f);
+        Tweens.To(() => y, v => y = v, 10f, 1f).SetEase(Ease.Linear);
+        Frames(2);
+        Assert.Equal(5f, x, 4);
+        Assert.Equal(5f, y, 4);
+        Assert.False(broken.IsActive());
+        Assert.Contains(Logs.Errors, e => e.Contains("OnUpdate") && e.Contains("boom"));
+        Assert.Single(Logs.Errors, e => e.Contains("gone"));
     }
 
     [Fact]

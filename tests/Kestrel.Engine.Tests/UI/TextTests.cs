@@ -1,7 +1,6 @@
 using System.Numerics;
-using Kestrel.Engine;
 
-namespace Kestrel.Engine.Tests.UI;
+namespace Kestrel.Engine.Tests;
 
 /// <summary>Text layout is pure C#: these hold with and without a window.</summary>
 public class TextTests : UITest

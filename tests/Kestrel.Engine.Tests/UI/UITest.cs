@@ -1,7 +1,6 @@
 using System.Numerics;
-using Kestrel.Engine;
 
-namespace Kestrel.Engine.Tests.UI;
+namespace Kestrel.Engine.Tests;
 
 /// <summary>A fresh engine with a 1920×1080 screen and helpers to build UI and to drive the mouse.</summary>
 public abstract class UITest : EngineTest

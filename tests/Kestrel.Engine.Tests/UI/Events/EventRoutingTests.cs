@@ -1,7 +1,6 @@
 using System.Numerics;
-using Kestrel.Engine;
 
-namespace Kestrel.Engine.Tests.UI;
+namespace Kestrel.Engine.Tests;
 
 public class EventRoutingTests : UITest
 {
