@@ -1,0 +1,42 @@
+using Kestrel.Engine;
+
+namespace Kestrel.Shell.Tests;
+
+/// <summary>Scripts create transfers with their own handlers, queue them and read the answers.</summary>
+public sealed class ScriptTransferTests : LuaTest
+{
+    readonly LoopbackServer m_Server = new();
+
+    public override void Dispose()
+    {
+        m_Server.Dispose();
+        base.Dispose();
+    }
+
+    [Fact]
+    public void A_script_queues_a_transfer_and_hears_its_end()
+    {
+        m_Server.Put("hello.txt", "hello from the server"u8.ToArray());
+        AppFacade.Instance.AddManager<WebRequestManager>(ManagerName.UWR);
+        Vm.DoString($$"""
+            heard = {}
+            local ok = Kestrel.WebRequestTask.New('{{m_Server.BaseUrl}}hello.txt', Kestrel.DownLoadType.GET,
+                function(req, task) heard[#heard + 1] = 'finish ' .. req.text .. ' ' .. req.responseCode end)
+            ok.downLoadState = Kestrel.DownLoadState.Waiting
+            local missing = Kestrel.WebRequestTask.New('{{m_Server.BaseUrl}}missing.txt', Kestrel.DownLoadType.GET,
+                function(req, task) heard[#heard + 1] = 'finish missing' end, nil,
+                function(req, task) heard[#heard + 1] = 'error ' .. req.responseCode end)
+            Kestrel.WebRequestManager.Instance:AddTask(ok)
+            Kestrel.WebRequestManager.Instance:AddTask(missing)
+            transfers = { ok, missing }
+            """);
+        StepUntil(() => Convert.ToInt32(Eval("#heard")) == 2, "both transfers heard of");
+        Frame();
+        // The two transfers run at the same time: either may end first.
+        var heard = new[] { (string)Eval("heard[1]")!, (string)Eval("heard[2]")! };
+        Assert.Contains("finish hello from the server 200", heard);
+        Assert.Contains("error 404", heard);
+        Assert.Equal(true, Eval("transfers[1].downLoadState == Kestrel.DownLoadState.Loaded and transfers[2].downLoadState == Kestrel.DownLoadState.Fail"));
+        Assert.Matches(@"^\d+\.\d\d kb/s$", (string)Eval("Kestrel.WebRequestManager.Instance:GetDownSpeed()")!);
+    }
+}
