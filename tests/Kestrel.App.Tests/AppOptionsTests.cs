@@ -2,7 +2,7 @@ using Kestrel.App;
 
 namespace Kestrel.App.Tests;
 
-public class AppOptionsTests
+public class AppOptionsTests : EngineTest
 {
     [Theory]
     [InlineData("--bogus")]
@@ -73,14 +73,10 @@ public class AppOptionsTests
     [Fact]
     public void A_headless_blank_run_ends_normally_and_an_unusable_data_folder_does_not_start()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "kestrel-app-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            Assert.Equal(0, Program.Main(new[] { "--headless", "--scene", "blank", "--frames", "3", "--data-dir", dir }));
-            var file = Path.Combine(dir, "not-a-folder");
-            File.WriteAllText(file, "x");
-            Assert.Equal(1, Program.Main(new[] { "--headless", "--scene", "blank", "--frames", "3", "--data-dir", file }));
-        }
-        finally { Directory.Delete(dir, true); }
+        var dir = TempFolder("app");
+        Assert.Equal(0, Program.Main(new[] { "--headless", "--scene", "blank", "--frames", "3", "--data-dir", dir }));
+        var file = Path.Combine(dir, "not-a-folder");
+        File.WriteAllText(file, "x");
+        Assert.Equal(1, Program.Main(new[] { "--headless", "--scene", "blank", "--frames", "3", "--data-dir", file }));
     }
 }

@@ -21,24 +21,13 @@ public class FileModeTests : AppTest
               end)
             end
             """);
-        bool bundleMode = AppConst.LuaBundleMode;
-        var luaDir = LuaConst.luaDir;
-        try
-        {
-            using var host = AppHost.Start(Options() with { ScriptsDir = scripts, Scene = "start" });
-            Assert.NotNull(host);
-            Assert.True(host!.RunUntil(() => GameManager.initialize, TimeSpan.FromSeconds(60)), "Game.OnInitOK was not reached");
-            Assert.True(host.RunUntil(() => Lines().Any(l => l.Contains("a deliberate error on frame 5")), TimeSpan.FromSeconds(30)), "the script error was not logged");
-            var error = Lines().First(l => l.Contains("a deliberate error on frame 5"));
-            Assert.Contains("stack traceback", error);
-            int before = (int)Engine.Time.frameCount;
-            host.RunUntil(() => Engine.Time.frameCount > before + 5, TimeSpan.FromSeconds(10));
-            Assert.True(Engine.Time.frameCount > before + 5, "the shell stopped after the script error");
-        }
-        finally
-        {
-            AppConst.LuaBundleMode = bundleMode;
-            LuaConst.luaDir = luaDir;
-        }
+        using var host = AppHost.Start(Options() with { ScriptsDir = scripts, Scene = "start" });
+        Assert.NotNull(host);
+        StepUntil(() => GameManager.initialize, "Game.OnInitOK reached", limit: TimeSpan.FromSeconds(60));
+        StepUntil(() => Lines().Any(l => l.Contains("a deliberate error on frame 5")), "the script error logged", limit: TimeSpan.FromSeconds(30));
+        var error = Lines().First(l => l.Contains("a deliberate error on frame 5"));
+        Assert.Contains("stack traceback", error);
+        int before = (int)Engine.Time.frameCount;
+        StepUntil(() => Engine.Time.frameCount > before + 5, "the shell ran on after the script error", limit: TimeSpan.FromSeconds(10));
     }
 }

@@ -20,7 +20,7 @@ public class StartUpTests : AppTest
         {
             Assert.NotNull(host);
             Assert.NotNull(host!.ContentServer);
-            Assert.True(host.RunUntil(LobbyOpen, Limit), "the lobby did not open: " + string.Join("\n", Lines().TakeLast(30)));
+            StepUntil(LobbyOpen, "the lobby opened", limit: Limit);
             Assert.Null(SceneObject.Find("GlobalGenerator")); // the loading screen finished and destroyed itself
         }
         foreach (var f in new[] { "ModuleConfig.txt", "base/luacore.abx", "base/dependency.json", "hall/hall.abx", "gamecommon/gamecommon.abx" })
@@ -31,7 +31,8 @@ public class StartUpTests : AppTest
         ClearLog();
         using (var host = AppHost.Start(Options()))
         {
-            Assert.True(host!.RunUntil(LobbyOpen, Limit), "the second start did not reach the lobby");
+            Assert.NotNull(host);
+            StepUntil(LobbyOpen, "the second start reached the lobby", limit: Limit);
         }
         // Everything is current by version: only the module configuration is asked for.
         Assert.DoesNotContain(Lines(), l => l.Contains("GET ") && (l.Contains(".abx") || l.Contains("file.json")));
@@ -46,7 +47,7 @@ public class StartUpTests : AppTest
         using var host = AppHost.Start(Options(webUrl));
         Assert.NotNull(host);
         LoadingTips? Prompt() => SceneObject.FindObjectOfType<LoadingTips>();
-        Assert.True(host!.RunUntil(() => Prompt() is { } p && p.sceneObject.activeInHierarchy, Limit), "no retry prompt");
+        StepUntil(() => Prompt() is { } p && p.sceneObject.activeInHierarchy, "the retry prompt shown", limit: Limit);
         Assert.Contains(Lines(), l => l.Contains("更新 ModuleConfig 失败"));
         Assert.False(GameManager.initialize);
 
@@ -54,9 +55,9 @@ public class StartUpTests : AppTest
         CertificatePins.Pin(server.BaseUrl, server.Certificate!);
         var prompt = Prompt()!;
         Assert.NotNull(prompt.BtnRetryNetwork);
-        host.RunUntil(() => false, TimeSpan.FromMilliseconds(200)); // the prompt connects its buttons before its first frame
+        StepUntil(() => prompt.BtnRetryNetwork!.onClick.listenerCount > 0, "the prompt connected its RETRY button", limit: Limit);
         prompt.BtnRetryNetwork!.onClick.Invoke();
         Assert.False(prompt.sceneObject.activeSelf); // RETRY hides the prompt
-        Assert.True(host.RunUntil(LobbyOpen, Limit), "RETRY did not reach the lobby: " + string.Join("\n", Lines().TakeLast(30)));
+        StepUntil(LobbyOpen, "RETRY reached the lobby", limit: Limit);
     }
 }

@@ -39,12 +39,26 @@ public abstract class EngineTest : IDisposable
     /// <summary>Runs one frame of <paramref name="seconds"/> on the fake clock.</summary>
     protected static void Frame(float seconds = FrameSteps.FrameSeconds) => FrameLoop.Step(seconds);
 
-    /// <inheritdoc cref="FrameSteps.Until"/>
-    protected static int StepUntil(Func<bool> condition, [CallerArgumentExpression(nameof(condition))] string what = "",
-        float frame = FrameSteps.FrameSeconds, TimeSpan? limit = null) => FrameSteps.Until(condition, what, frame, limit);
+    /// <summary>
+    /// <see cref="FrameSteps.Until"/>: steps frames until the condition holds. A failure also shows the
+    /// last lines the test logged, which usually tell why the condition never came.
+    /// </summary>
+    protected int StepUntil(Func<bool> condition, [CallerArgumentExpression(nameof(condition))] string what = "",
+        float frame = FrameSteps.FrameSeconds, TimeSpan? limit = null)
+    {
+        try { return FrameSteps.Until(condition, what, frame, limit); }
+        catch (WaitFailedException e) { throw WithLogTail(e); }
+    }
 
     /// <inheritdoc cref="FrameSteps.UntilIdle"/>
-    protected static void StepUntilIdle() => FrameSteps.UntilIdle();
+    protected void StepUntilIdle()
+    {
+        try { FrameSteps.UntilIdle(); }
+        catch (WaitFailedException e) { throw WithLogTail(e); }
+    }
+
+    WaitFailedException WithLogTail(WaitFailedException e) =>
+        new(e.Message + "\nthe last lines logged:\n" + string.Join("\n", Logs.Texts.TakeLast(30)));
 
     /// <summary>
     /// A new folder path below the system's temporary folder, not yet created; it is removed with

@@ -33,9 +33,9 @@ public static class FrameSteps
         while (!condition())
         {
             if (watch.Elapsed > max)
-                throw new TimeoutException($"waited {max.TotalSeconds:0.#} s of real time ({frames} frames) for: {what}; it did not hold");
+                throw new WaitFailedException($"waited {max.TotalSeconds:0.#} s of real time ({frames} frames) for: {what}; it did not hold");
             if (FrameLoop.QuitRequested)
-                throw new InvalidOperationException($"the application quit after {frames} frames while waiting for: {what}");
+                throw new WaitFailedException($"the application quit after {frames} frames while waiting for: {what}");
             if (FrameLoop.Clock is FakeClock) FrameLoop.Step(frame);
             else FrameLoop.Step();
             frames++;

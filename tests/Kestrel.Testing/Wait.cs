@@ -10,7 +10,7 @@ public static class Wait
     {
         var max = limit ?? FrameSteps.DefaultLimit;
         if (!SpinWait.SpinUntil(condition, max))
-            throw new TimeoutException($"waited {max.TotalSeconds:0.#} s for: {what}; it did not hold");
+            throw new WaitFailedException($"waited {max.TotalSeconds:0.#} s for: {what}; it did not hold");
     }
 
     /// <summary>
@@ -20,6 +20,6 @@ public static class Wait
     public static void Never(Func<bool> condition, TimeSpan time, [CallerArgumentExpression(nameof(condition))] string what = "")
     {
         if (SpinWait.SpinUntil(condition, time))
-            throw new InvalidOperationException($"this was not to happen, and did within {time.TotalMilliseconds:0} ms: {what}");
+            throw new WaitFailedException($"this was not to happen, and did within {time.TotalMilliseconds:0} ms: {what}");
     }
 }

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Kestrel.Content.Tests.Build;
+namespace Kestrel.Content.Tests;
 
 /// <summary>Sources the builder refuses, each with an error that names the file at fault; nothing is written.</summary>
 public sealed class BadSourceTests : IDisposable

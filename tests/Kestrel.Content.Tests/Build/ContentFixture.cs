@@ -1,11 +1,11 @@
-namespace Kestrel.Content.Tests.Build;
+namespace Kestrel.Content.Tests;
 
 /// <summary>A small content folder in a temporary directory, written file by file.</summary>
 public sealed class ContentFixture : IDisposable
 {
     public ContentFixture()
     {
-        root = Path.Combine(Path.GetTempPath(), "kestrel-content-" + Guid.NewGuid().ToString("N"));
+        root = Directory.CreateTempSubdirectory("kestrel-content-").FullName;
         content = Path.Combine(root, "content");
         Directory.CreateDirectory(content);
     }
@@ -45,16 +45,5 @@ public sealed class ContentFixture : IDisposable
     public BuildResult Build(string outName = "out", string? builtin = null, bool force = false) =>
         ContentBuilder.Build(new BuildOptions { contentDir = content, outDir = Out(outName), builtinDir = builtin is null ? null : Out(builtin), force = force }, SilentProgress.Instance);
 
-    public void Dispose()
-    {
-        try { Directory.Delete(root, true); } catch (IOException) { }
-    }
-
-    /// <summary>The repository's demo content folder.</summary>
-    public static string DemoContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "content", "content.json"))) return Path.Combine(dir.FullName, "content");
-        throw new InvalidOperationException("the repository's content folder was not found above " + AppContext.BaseDirectory);
-    }
+    public void Dispose() => TempFolders.Remove(root);
 }

@@ -2,22 +2,22 @@ using System.Diagnostics;
 using System.Text.Json;
 using Kestrel.Engine;
 
-namespace Kestrel.Content.Tests.Build;
+namespace Kestrel.Content.Tests;
 
 /// <summary>The repository's demo content, built as the scripts build it.</summary>
-public sealed class DemoContentTests : IDisposable
+public sealed class DemoContentTests : EngineTest
 {
     readonly ContentFixture m_Temp = new();
 
-    public void Dispose()
+    public override void Dispose()
     {
-        Kestrel.Engine.FrameLoop.Reset(new FakeClock());
+        base.Dispose();
         m_Temp.Dispose();
     }
 
     BuildResult Build(string outName, string builtin) => ContentBuilder.Build(new BuildOptions
     {
-        contentDir = ContentFixture.DemoContent(), outDir = m_Temp.Out(outName), builtinDir = m_Temp.Out(builtin),
+        contentDir = RepoPaths.DemoContent, outDir = m_Temp.Out(outName), builtinDir = m_Temp.Out(builtin),
     }, SilentProgress.Instance);
 
     static Dictionary<string, byte[]> Files(string dir) =>
@@ -104,7 +104,7 @@ public sealed class DemoContentTests : IDisposable
     public void TheBuiltBundlesLoadWithTheirScriptsAtlasesAndTemplates()
     {
         Build("out", "builtin");
-        Kestrel.Engine.FrameLoop.Reset(new FakeClock());
+        FrameLoop.Reset(new FakeClock());
         var builtin = m_Temp.Out("builtin");
         var core = AssetBundle.LoadFromMemory(File.ReadAllBytes(Path.Combine(builtin, "base", "luacore.abx")))!;
         Assert.Contains("function Main()", core.LoadAsset<TextAsset>("Main.lua.bytes")!.text);
@@ -129,17 +129,13 @@ public sealed class DemoContentTests : IDisposable
 
         // The lobby refers to the common atlas and fonts and to the built-in logo; all of them resolve.
         Engine.Resources.folder = Path.Combine(builtin, "Resources");
-        var warnings = new List<string>();
-        void OnLine(LogLevel level, string text) { if (level != LogLevel.Info) warnings.Add(text); }
-        Log.LineWritten += OnLine;
         SceneObject so;
-        try { so = lobby.LoadAsset<SceneTemplate>("LobbyPanel")!.Instantiate()!; }
-        finally
+        using (var log = new LogCapture())
         {
-            Log.LineWritten -= OnLine;
-            Engine.Resources.folder = Path.Combine(Application.streamingAssetsPath, "Resources");
+            try { so = lobby.LoadAsset<SceneTemplate>("LobbyPanel")!.Instantiate()!; }
+            finally { Engine.Resources.folder = Path.Combine(Application.streamingAssetsPath, "Resources"); }
+            Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Info);
         }
-        Assert.Empty(warnings);
         var play = so.transform.Find("Jackpot/Play")!;
         Assert.Same(atlas.GetSprite("button_play"), play.GetComponent<Image>()!.sprite);
         Assert.NotNull(play.GetComponent<Button>());

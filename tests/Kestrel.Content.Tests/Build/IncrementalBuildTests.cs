@@ -1,4 +1,4 @@
-namespace Kestrel.Content.Tests.Build;
+namespace Kestrel.Content.Tests;
 
 public sealed class IncrementalBuildTests : IDisposable
 {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Security;
 using System.Security.Cryptography;
@@ -8,7 +7,7 @@ using WebRequest = Kestrel.Engine.WebRequest;
 
 namespace Kestrel.Content.Tests.Serve;
 
-public sealed class ContentServerTests : IDisposable
+public sealed class ContentServerTests : EngineTest
 {
     readonly string m_Root = Directory.CreateTempSubdirectory("kestrel-serve-").FullName;
     readonly List<string> m_Log = new();
@@ -23,8 +22,9 @@ public sealed class ContentServerTests : IDisposable
         File.WriteAllText(Path.Combine(Path.GetDirectoryName(m_Root)!, "outside-" + Path.GetFileName(m_Root) + ".txt"), "secret");
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
+        base.Dispose();
         Directory.Delete(m_Root, recursive: true);
         File.Delete(Path.Combine(Path.GetDirectoryName(m_Root)!, "outside-" + Path.GetFileName(m_Root) + ".txt"));
     }
@@ -131,14 +131,12 @@ public sealed class ContentServerTests : IDisposable
     [Fact]
     public void The_embedded_server_is_trusted_by_engine_requests_through_its_pin()
     {
-        Kestrel.Engine.FrameLoop.Reset(new FakeClock());
         using var server = EmbeddedContentServer.Start(m_Root);
         try
         {
             var req = WebRequest.Get(new Uri(server.BaseUrl, "zamplo_res/pc/1.0.5/base/1.0.2/base/luacore.abx").AbsoluteUri);
             req.SendWebRequest();
-            var watch = Stopwatch.StartNew();
-            while (!req.isDone && watch.Elapsed < TimeSpan.FromSeconds(10)) { Thread.Sleep(2); Kestrel.Engine.FrameLoop.Step(0.02f); }
+            StepUntil(() => req.isDone, frame: 0.02f);
             Assert.Equal(WebRequestResult.Success, req.result);
             Assert.Equal(new byte[] { 1, 2, 3, 4, 5 }, req.data);
         }

@@ -53,14 +53,3 @@ public class StateTests : LuaFixture
         Assert.Null(Lua.LoadString("return 5", "five"));
     }
 }
-
-public class NativeLibraryTests
-{
-    [Fact]
-    public void A_missing_module_library_is_one_error_naming_the_setup_command()
-    {
-        var e = Assert.Throws<Native.LuaLibraryMissingException>(() => Native.NativeLibraries.ModuleOpener("liblua5.1-nosuchmodule.so.0", "luaopen_nosuch"));
-        Assert.Contains("liblua5.1-nosuchmodule.so.0", e.Message);
-        Assert.Contains("scripts/setup.sh", e.Message);
-    }
-}

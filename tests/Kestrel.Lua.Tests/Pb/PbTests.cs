@@ -1,4 +1,6 @@
-namespace Kestrel.Lua.Tests;
+using Kestrel.Lua.Pb;
+
+namespace Kestrel.Lua.Tests.Pb;
 
 public unsafe class PbTests : LuaFixture
 {
@@ -22,7 +24,7 @@ public unsafe class PbTests : LuaFixture
 
     public PbTests()
     {
-        Lua.OpenLibrary("pb", Pb.PbModule.Opener);
+        Lua.OpenLibrary("pb", PbModule.Opener);
         Lua.DoString("pb = require 'pb'");
         Assert.Equal(true, Lua.DoString("return pb.load(...)".Replace("...", "[[" + Proto + "]]"))[0]);
     }
