@@ -24,7 +24,7 @@ public sealed class BadSourceTests : IDisposable
     }
 
     [Fact]
-    public void ATemplateThatReferencesAMissingAsset()
+    public void A_template_that_references_a_missing_asset()
     {
         m_Content.Project("ui");
         m_Content.Module("ui", "\"ui\": {\"templates\": [\"templates\"], \"atlases\": [\"atlases/icons\"]}");
@@ -36,7 +36,7 @@ public sealed class BadSourceTests : IDisposable
     }
 
     [Fact]
-    public void ATemplateThatReferencesANodeItDoesNotHave()
+    public void A_template_that_references_a_node_it_does_not_have()
     {
         m_Content.Project("ui");
         m_Content.Module("ui", "\"ui\": {\"templates\": [\"templates\"]}");
@@ -46,7 +46,7 @@ public sealed class BadSourceTests : IDisposable
     }
 
     [Fact]
-    public void TwoScriptsWithOneFileNameInAScriptBundle()
+    public void Two_scripts_with_one_file_name_in_a_script_bundle()
     {
         m_Content.Project("game");
         m_Content.Module("game", "\"game\": {\"scripts\": [\"lua\"]}");
@@ -60,7 +60,7 @@ public sealed class BadSourceTests : IDisposable
     [Theory]
     [InlineData("atlases/icons/broken.png")]
     [InlineData("images/broken.png")]
-    public void AnUnreadableImage(string where)
+    public void An_unreadable_image(string where)
     {
         m_Content.Project("ui");
         m_Content.Module("ui", "\"ui\": {\"atlases\": [\"atlases/icons\"], \"images\": [\"images\"]}");
@@ -129,7 +129,7 @@ public sealed class BadSourceTests : IDisposable
 
     [Theory]
     [MemberData(nameof(OtherMistakes))]
-    public void OtherMistakesNameTheirFile(string what, Action<ContentFixture> arrange, string file, string text)
+    public void Other_mistakes_name_their_file(string what, Action<ContentFixture> arrange, string file, string text)
     {
         arrange(m_Content);
         var errors = BuildErrors();
@@ -139,7 +139,7 @@ public sealed class BadSourceTests : IDisposable
     }
 
     [Fact]
-    public void TheToolPrintsTheErrorsAndFails()
+    public void The_tool_prints_the_errors_and_fails()
     {
         m_Content.Project("game");
         m_Content.Module("game", "\"game\": {\"scripts\": [\"lua\"]}");

@@ -26,7 +26,7 @@ public sealed class DemoContentTests : EngineTest
             .ToDictionary(f => Path.GetRelativePath(dir, f), File.ReadAllBytes);
 
     [Fact]
-    public void BuildingTwiceGivesTheSameBytesAndDigests()
+    public void Building_twice_gives_the_same_bytes_and_digests()
     {
         Build("a", "a-builtin");
         Build("b", "b-builtin");
@@ -40,7 +40,7 @@ public sealed class DemoContentTests : EngineTest
     }
 
     [Fact]
-    public void TheRemoteLayoutHoldsTheModuleConfigurationManifestsAndDependencies()
+    public void The_remote_layout_holds_the_module_configuration_manifests_and_dependencies()
     {
         Build("out", "builtin");
         var root = m_Temp.Out("out");
@@ -101,7 +101,7 @@ public sealed class DemoContentTests : EngineTest
     }
 
     [Fact]
-    public void TheBuiltBundlesLoadWithTheirScriptsAtlasesAndTemplates()
+    public void The_built_bundles_load_with_their_scripts_atlases_and_templates()
     {
         Build("out", "builtin");
         FrameLoop.Reset(new FakeClock());

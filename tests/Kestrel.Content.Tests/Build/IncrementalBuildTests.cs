@@ -7,7 +7,7 @@ public sealed class IncrementalBuildTests : IDisposable
     public void Dispose() => m_Content.Dispose();
 
     [Fact]
-    public void AnUnchangedBuildDoesNothingAndAChangeRewritesOnlyWhatChanged()
+    public void An_unchanged_build_does_nothing_and_a_change_rewrites_only_what_changed()
     {
         m_Content.Project("m");
         m_Content.Module("m", "\"m\": {\"scripts\": [\"lua\"]}, \"art\": {\"images\": [\"img\"]}");

@@ -18,7 +18,7 @@ public sealed class AssetBundleTests : EngineTest
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void EveryKindOfAssetRoundTrips(bool fromFile)
+    public void Every_kind_of_asset_round_trips(bool fromFile)
     {
         var bytes = BundleFixtures.EveryKind().ToBytes();
         var bundle = fromFile ? AssetBundle.LoadFromFile(WriteFile(bytes)) : AssetBundle.LoadFromMemory(bytes);
@@ -67,7 +67,7 @@ public sealed class AssetBundleTests : EngineTest
     [InlineData("ASSETS/Demo/Atlases/Icons/Coin")]
     [InlineData("coin.png")]
     [InlineData("Coin")]
-    public void AssetsAreFoundByPathFileNameOrEitherWithoutExtension(string name)
+    public void Assets_are_found_by_path_file_name_or_either_without_extension(string name)
     {
         var bundle = AssetBundle.LoadFromMemory(BundleFixtures.EveryKind().ToBytes())!;
         Assert.True(bundle.Contains(name));
@@ -77,7 +77,7 @@ public sealed class AssetBundleTests : EngineTest
     }
 
     [Fact]
-    public void TheSameAssetsGiveTheSameBytesWhateverTheOrderTheyAreAddedIn()
+    public void The_same_assets_give_the_same_bytes_whatever_the_order_they_are_added_in()
     {
         var a = new AssetBundleWriter("m/b.abx");
         a.AddText("x/one.txt", [1]);
@@ -105,7 +105,7 @@ public sealed class AssetBundleTests : EngineTest
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
-    public void ADamagedBundleIsOneErrorAndNoBundle(string what, Func<byte[], byte[]> damage)
+    public void A_damaged_bundle_is_one_error_and_no_bundle(string what, Func<byte[], byte[]> damage)
     {
         var bytes = damage(BundleFixtures.EveryKind().ToBytes());
         var path = WriteFile(bytes);
@@ -120,7 +120,7 @@ public sealed class AssetBundleTests : EngineTest
     }
 
     [Fact]
-    public void ACorruptedAssetIsOneErrorAndNoAssetWhileTheOthersStillLoad()
+    public void A_corrupted_asset_is_one_error_and_no_asset_while_the_others_still_load()
     {
         var bytes = BundleFixtures.EveryKind().ToBytes();
         var clean = AssetBundle.LoadFromMemory(bytes)!;
@@ -145,7 +145,7 @@ public sealed class AssetBundleTests : EngineTest
     }
 
     [Fact]
-    public void AMissingFileIsOneError()
+    public void A_missing_file_is_one_error()
     {
         using var log = new LogCapture();
         Assert.Null(AssetBundle.LoadFromFile(Path.Combine(m_Dir, "nope.abx")));
@@ -154,7 +154,7 @@ public sealed class AssetBundleTests : EngineTest
     }
 
     [Fact]
-    public void AsynchronousLoadsDecodeOffTheMainThreadAndCompleteOnIt()
+    public void Asynchronous_loads_decode_off_the_main_thread_and_complete_on_it()
     {
         var path = WriteFile(BundleFixtures.EveryKind().ToBytes());
         var open = AssetBundle.LoadFromFileAsync(path);
@@ -179,7 +179,7 @@ public sealed class AssetBundleTests : EngineTest
     }
 
     [Fact]
-    public void UnloadingKeepsOrDestroysTheAssetsTaken()
+    public void Unloading_keeps_or_destroys_the_assets_taken()
     {
         var bytes = BundleFixtures.EveryKind().ToBytes();
         var bundle = AssetBundle.LoadFromMemory(bytes)!;
@@ -205,7 +205,7 @@ public sealed class AssetBundleTests : EngineTest
     }
 
     [Fact]
-    public void AnAssetFreedOnItsOwnIsDecodedAgainOnTheNextLoad()
+    public void An_asset_freed_on_its_own_is_decoded_again_on_the_next_load()
     {
         var bundle = AssetBundle.LoadFromMemory(BundleFixtures.EveryKind().ToBytes())!;
         var script = bundle.LoadAsset<TextAsset>("Network.lua.bytes")!;
@@ -219,7 +219,7 @@ public sealed class AssetBundleTests : EngineTest
     }
 
     [Fact]
-    public void ABundleOfTheSameNameLoadsOnceAtATime()
+    public void A_bundle_of_the_same_name_loads_once_at_a_time()
     {
         var bytes = BundleFixtures.EveryKind().ToBytes();
         var first = AssetBundle.LoadFromMemory(bytes)!;
@@ -234,7 +234,7 @@ public sealed class AssetBundleTests : EngineTest
     }
 
     [Fact]
-    public void EngineResetUnloadsEveryBundle()
+    public void Engine_reset_unloads_every_bundle()
     {
         AssetBundle.LoadFromMemory(BundleFixtures.EveryKind().ToBytes());
         FrameLoop.Reset(new FakeClock());

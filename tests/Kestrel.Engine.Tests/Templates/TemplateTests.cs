@@ -29,7 +29,7 @@ public sealed class TemplateTests : EngineTest
     """;
 
     [Fact]
-    public void InstantiatingBuildsTheTreeWithItsFieldsAndInnerReferences()
+    public void Instantiating_builds_the_tree_with_its_fields_and_inner_references()
     {
         var parent = new SceneObject("Layer");
         var so = new SceneTemplate(TemplateDocument.Parse(Panel)).Instantiate(parent.transform)!;
@@ -71,7 +71,7 @@ public sealed class TemplateTests : EngineTest
     }
 
     [Fact]
-    public void EachInstanceIsANewTreeWithItsOwnReferences()
+    public void Each_instance_is_a_new_tree_with_its_own_references()
     {
         var template = new SceneTemplate(TemplateDocument.Parse(Panel));
         var a = template.Instantiate()!;
@@ -85,7 +85,7 @@ public sealed class TemplateTests : EngineTest
     }
 
     [Fact]
-    public void CloningCopiesTheTreeAndPointsInnerReferencesToTheCopy()
+    public void Cloning_copies_the_tree_and_points_inner_references_to_the_copy()
     {
         var outside = new SceneObject("Outside");
         var sprite = new Sprite(new Texture2D(2, 2), new Rect(0, 0, 2, 2), new Vector2(0.5f, 0.5f));
@@ -125,7 +125,7 @@ public sealed class TemplateTests : EngineTest
     }
 
     [Fact]
-    public void ACloneOfAnImageShowsTheSpriteItIsGivenLater()
+    public void A_clone_of_an_image_shows_the_sprite_it_is_given_later()
     {
         Sprite Make() => new(new Texture2D(2, 2), new Rect(0, 0, 2, 2), new Vector2(0.5f, 0.5f));
         var original = new SceneObject("Icon", typeof(RectTransform));
@@ -138,7 +138,7 @@ public sealed class TemplateTests : EngineTest
     }
 
     [Fact]
-    public void ALiveTreeWrittenAsATemplateInstantiatesTheSame()
+    public void A_live_tree_written_as_a_template_instantiates_the_same()
     {
         var bytes = BundleFixtures.EveryKind().ToBytes();
         var bundle = AssetBundle.LoadFromMemory(bytes)!;
@@ -156,7 +156,7 @@ public sealed class TemplateTests : EngineTest
     }
 
     [Fact]
-    public void AssetReferencesResolveFromTheLoadedBundles()
+    public void Asset_references_resolve_from_the_loaded_bundles()
     {
         var common = AssetBundle.LoadFromMemory(BundleFixtures.EveryKind("common/icons.abx").ToBytes())!;
         var doc = TemplateDocument.Parse("""
@@ -177,7 +177,7 @@ public sealed class TemplateTests : EngineTest
     }
 
     [Fact]
-    public void UnknownTypesFieldsAndBadValuesAreWarningsAndTheRestStillInstantiates()
+    public void Unknown_types_fields_and_bad_values_are_warnings_and_the_rest_still_instantiates()
     {
         var doc = TemplateDocument.Parse("""
         {"name": "Odd", "components": [
@@ -208,7 +208,7 @@ public sealed class TemplateTests : EngineTest
     }
 
     [Fact]
-    public void BuiltInResourcesLoadByName()
+    public void Built_in_resources_load_by_name()
     {
         var dir = TempFolder("res");
         Directory.CreateDirectory(dir);

@@ -7,7 +7,7 @@ namespace Kestrel.Shell.Tests;
 public sealed class BuiltContentTests(DemoContentBuild build) : ResourceTest, IClassFixture<DemoContentBuild>
 {
     [Fact]
-    public void TheRemoteLayoutReadsIntoTheModuleRecords()
+    public void The_remote_layout_reads_into_the_module_records()
     {
         var remote = new ModuleConfigManager(ModuleConfig.Parse(File.ReadAllText(build.Served(Util.GetWebResUrl(DemoContentBuild.BaseUrl, null) + "ModuleConfig.txt"))));
         var config = remote.moduleConfig!;
@@ -45,7 +45,7 @@ public sealed class BuiltContentTests(DemoContentBuild build) : ResourceTest, IC
     }
 
     [Fact]
-    public void TheBuiltInModulesLoadWithTheirDependenciesAndAtlases()
+    public void The_built_in_modules_load_with_their_dependencies_and_atlases()
     {
         var records = new List<ModuleDependency>();
         foreach (var dir in Directory.GetDirectories(build.Builtin))

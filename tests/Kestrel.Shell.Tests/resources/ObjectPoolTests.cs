@@ -7,7 +7,7 @@ public class ObjectPoolTests
     sealed class Item(string name) { public override string ToString() => name; }
 
     [Fact]
-    public void LastReleasedIsTakenFirstAndHooksSeeEachElement()
+    public void Last_released_is_taken_first_and_hooks_see_each_element()
     {
         var got = new List<Item>();
         var released = new List<Item>();
@@ -24,7 +24,7 @@ public class ObjectPoolTests
     }
 
     [Fact]
-    public void ReleasingTwiceInARowLogsOnceAndDoesNotHandTheElementOutTwice()
+    public void Releasing_twice_in_a_row_logs_once_and_does_not_hand_the_element_out_twice()
     {
         using var log = new LogCapture();
         var pool = new ObjectPool<Item>(null, null);

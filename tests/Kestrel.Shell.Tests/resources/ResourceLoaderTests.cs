@@ -33,7 +33,7 @@ public sealed class ResourceLoaderTests : ResourceTest
         (Convert.ToInt32(m_Lua.DoString($"return calls[{i}].n")[0]), m_Lua.DoString($"return calls[{i}].v")[0]);
 
     [Fact]
-    public void ScriptsReachTheLoadersThroughTheBinding()
+    public void Scripts_reach_the_loaders_through_the_binding()
     {
         m_Lua.DoString("""
             local res = Kestrel.ResourceManager.mIns
@@ -48,7 +48,7 @@ public sealed class ResourceLoaderTests : ResourceTest
     }
 
     [Fact]
-    public void SingleNameFormsGiveTheAssetOrNilAndReleaseTheFunction()
+    public void Single_name_forms_give_the_asset_or_nil_and_release_the_function()
     {
         var found = Recorder();
         var missing = Recorder();
@@ -62,7 +62,7 @@ public sealed class ResourceLoaderTests : ResourceTest
     }
 
     [Fact]
-    public void ArrayFormsGiveTheWholeArrayWithEmptySlots()
+    public void Array_forms_give_the_whole_array_with_empty_slots()
     {
         Res.LoadSprite("hall/panels", ["common_b", "nosuchsprite"], Recorder());
         StepUntil(() => CallCount == 1, "the sprites");
@@ -75,7 +75,7 @@ public sealed class ResourceLoaderTests : ResourceTest
     }
 
     [Fact]
-    public void ABundleWithoutContentCallsTheSingleFormWithNoArgument()
+    public void A_bundle_without_content_calls_the_single_form_with_no_argument()
     {
         Dependencies("base", new() { ["base/gone.abx"] = [] });
         Res.LoadTextAsset("base/gone", "t", Recorder());
@@ -86,7 +86,7 @@ public sealed class ResourceLoaderTests : ResourceTest
     }
 
     [Fact]
-    public void ATemplateLoadedUnderAParentArrivesAsAnActiveInstanceNamedLikeTheAsset()
+    public void A_template_loaded_under_a_parent_arrives_as_an_active_instance_named_like_the_asset()
     {
         var parent = new SceneObject("Layer");
         parent.transform.localScale = new Vector3(2, 2, 2);
@@ -109,7 +109,7 @@ public sealed class ResourceLoaderTests : ResourceTest
     }
 
     [Fact]
-    public void BlockingTemplateFormsGiveTheTemplateOrAnInstanceUnderAParent()
+    public void Blocking_template_forms_give_the_template_or_an_instance_under_a_parent()
     {
         Assert.IsType<SceneTemplate>(Res.LoadSyncTemplate("hall/panels", "lobbypanel"));
         var parent = new SceneObject("Layer");
@@ -122,7 +122,7 @@ public sealed class ResourceLoaderTests : ResourceTest
     }
 
     [Fact]
-    public void AtlasesFoundByNameAreCachedUntilReleased()
+    public void Atlases_found_by_name_are_cached_until_released()
     {
         // Nothing loaded yet: lookups by name never start a load.
         Assert.Null(Res.GetSpriteAtlasByName("common"));
@@ -159,7 +159,7 @@ public sealed class ResourceLoaderTests : ResourceTest
     }
 
     [Fact]
-    public void ABlockingAtlasLoadFillsTheCacheForTheBundleRelease()
+    public void A_blocking_atlas_load_fills_the_cache_for_the_bundle_release()
     {
         var atlas = Res.LoadSyncSpriteAtlas("Hall/Panels", "common");
         Assert.NotNull(atlas);
@@ -177,7 +177,7 @@ public sealed class ResourceLoaderTests : ResourceTest
     }
 
     [Fact]
-    public void BlockingSpriteSettersFindTheImageAndLeaveItAloneWhenNothingIsFound()
+    public void Blocking_sprite_setters_find_the_image_and_leave_it_alone_when_nothing_is_found()
     {
         var image = NewImage();
         Res.LoadSpriteSync(image, "hall/panels", "common", "common_a");
@@ -196,7 +196,7 @@ public sealed class ResourceLoaderTests : ResourceTest
     }
 
     [Fact]
-    public void TheAsynchronousSpriteSetterWaitsForTheAtlasOnlyWhenItIsNotAtHand()
+    public void The_asynchronous_sprite_setter_waits_for_the_atlas_only_when_it_is_not_at_hand()
     {
         var image = NewImage();
         Res.LoadSpriteAsync(Recorder(), image, "hall/panels", "common", "common_a");
@@ -220,7 +220,7 @@ public sealed class ResourceLoaderTests : ResourceTest
     }
 
     [Fact]
-    public void TheAtlasLoaderAnswersOnlyWhenTheAtlasBundleIsLoaded()
+    public void The_atlas_loader_answers_only_when_the_atlas_bundle_is_loaded()
     {
         var loader = new SceneObject("UIRoot").AddComponent<AtlasLoader>();
         var answers = new List<SpriteAtlas>();

@@ -11,7 +11,7 @@ public class ResourceQueueTests : ResourceTest
     [InlineData("StreamingAssets", "StreamingAssets")]
     [InlineData("launchupdate", null)]
     [InlineData("LaunchUpdate.abx", null)]
-    public void BundleNamesAreNormalizedOrRefused(string name, string? expected)
+    public void Bundle_names_are_normalized_or_refused(string name, string? expected)
     {
         Assert.Equal(expected, Res.GetRealAssetPath(name));
         if (expected is null) Assert.Equal(new[] { "GetRealAssetPath Error:>>" + name.ToLowerInvariant().Replace(".abx", "") + ".abx" }, Errors());
@@ -19,7 +19,7 @@ public class ResourceQueueTests : ResourceTest
     }
 
     [Fact]
-    public void TwoSpellingsShareOneEntryAndARefusedNameQueuesNothing()
+    public void Two_spellings_share_one_entry_and_a_refused_name_queues_nothing()
     {
         Bundle("hall/launchupdate.abx", ["title"]);
         Dependencies("hall", new() { ["hall/launchupdate.abx"] = [] });
@@ -36,7 +36,7 @@ public class ResourceQueueTests : ResourceTest
     }
 
     [Fact]
-    public void TwoRequestsInOneFrameMakeOneLoadAndAreAnsweredInOrder()
+    public void Two_requests_in_one_frame_make_one_load_and_are_answered_in_order()
     {
         Bundle("hall/a.abx", ["x", "y"]);
         Dependencies("hall", new() { ["hall/a.abx"] = [] });
@@ -55,7 +55,7 @@ public class ResourceQueueTests : ResourceTest
     }
 
     [Fact]
-    public void ALoadedBundleIsServedBesideTheQueue()
+    public void A_loaded_bundle_is_served_beside_the_queue()
     {
         Bundle("hall/a.abx", ["x"]);
         Bundle("hall/b.abx", ["y"]);
@@ -74,7 +74,7 @@ public class ResourceQueueTests : ResourceTest
     }
 
     [Fact]
-    public void ARequestFromInsideACallbackJoinsTheRunningServingRun()
+    public void A_request_from_inside_a_callback_joins_the_running_serving_run()
     {
         Bundle("hall/a.abx", ["x"]);
         Dependencies("hall", new() { ["hall/a.abx"] = [] });
@@ -94,7 +94,7 @@ public class ResourceQueueTests : ResourceTest
     }
 
     [Fact]
-    public void DependenciesLoadDepthFirstAndCountEachLaterUse()
+    public void Dependencies_load_depth_first_and_count_each_later_use()
     {
         foreach (var b in new[] { "a", "b", "c", "d", "e" }) Bundle($"hall/{b}.abx", [b]);
         Dependencies("hall", new()
@@ -119,7 +119,7 @@ public class ResourceQueueTests : ResourceTest
     }
 
     [Fact]
-    public void ADependencyCycleLoadsEachBundleOnceAndEnds()
+    public void A_dependency_cycle_loads_each_bundle_once_and_ends()
     {
         Bundle("hall/a.abx", ["a"]);
         Bundle("hall/b.abx", ["b"]);
@@ -134,7 +134,7 @@ public class ResourceQueueTests : ResourceTest
     }
 
     [Fact]
-    public void AMissingDependencyFileAnswersEmptyOnceAndNeverRetries()
+    public void A_missing_dependency_file_answers_empty_once_and_never_retries()
     {
         Bundle("hall/a.abx", ["a"]);
         var got = new List<EngineObject?[]>();
@@ -151,7 +151,7 @@ public class ResourceQueueTests : ResourceTest
     }
 
     [Fact]
-    public void ABundleMissingFromItsModulesMapOrItsFileAnswersEmpty()
+    public void A_bundle_missing_from_its_modules_map_or_its_file_answers_empty()
     {
         Dependencies("hall", new() { ["hall/nofile.abx"] = [] });
         var got = new List<string>();
@@ -169,7 +169,7 @@ public class ResourceQueueTests : ResourceTest
     }
 
     [Fact]
-    public void PreloadLoadsTheChainAndAnswersWithAnEmptyArray()
+    public void Preload_loads_the_chain_and_answers_with_an_empty_array()
     {
         Bundle("hall/a.abx", ["a"]);
         Bundle("base/common.abx", ["c"]);
@@ -184,7 +184,7 @@ public class ResourceQueueTests : ResourceTest
     }
 
     [Fact]
-    public void AQueueRunStoppedHalfWayDoesNotBlockLaterLoads()
+    public void A_queue_run_stopped_half_way_does_not_block_later_loads()
     {
         Bundle("hall/a.abx", ["a"]);
         Bundle("hall/b.abx", ["b"]);

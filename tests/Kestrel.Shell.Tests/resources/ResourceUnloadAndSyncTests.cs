@@ -19,7 +19,7 @@ public class ResourceUnloadAndSyncTests : ResourceTest
     }
 
     [Fact]
-    public void UnloadingACountOfTwoRemovesTheBundleButKeepsItsAtlasesCached()
+    public void Unloading_a_count_of_two_removes_the_bundle_but_keeps_its_atlases_cached()
     {
         TwoBundlesSharingB();
         LoadAndWait("hall/a");
@@ -48,7 +48,7 @@ public class ResourceUnloadAndSyncTests : ResourceTest
     }
 
     [Fact]
-    public void UnloadingTheLastReferenceFreesTheBundlesCachedAtlases()
+    public void Unloading_the_last_reference_frees_the_bundles_cached_atlases()
     {
         TwoBundlesSharingB();
         LoadAndWait("hall/b");
@@ -65,7 +65,7 @@ public class ResourceUnloadAndSyncTests : ResourceTest
     }
 
     [Fact]
-    public void UnloadingAQueuedBundleOnlyLowersItsCount()
+    public void Unloading_a_queued_bundle_only_lowers_its_count()
     {
         TwoBundlesSharingB();
         var got = new List<string>();
@@ -82,7 +82,7 @@ public class ResourceUnloadAndSyncTests : ResourceTest
     }
 
     [Fact]
-    public void UnloadingABundleWhoseLoadIsUnderWayKeepsIt()
+    public void Unloading_a_bundle_whose_load_is_under_way_keeps_it()
     {
         TwoBundlesSharingB();
         var got = new List<string>();
@@ -102,7 +102,7 @@ public class ResourceUnloadAndSyncTests : ResourceTest
     }
 
     [Fact]
-    public void UnloadingAnEntryWithoutContentRemovesItSoALaterRequestTriesAgain()
+    public void Unloading_an_entry_without_content_removes_it_so_a_later_request_tries_again()
     {
         Bundle("hall/a.abx", ["a"]);
         var got = new List<EngineObject?[]>();
@@ -123,7 +123,7 @@ public class ResourceUnloadAndSyncTests : ResourceTest
     }
 
     [Fact]
-    public void ABlockingLoadLoadsTheChainNowAndCountsALoadedDependency()
+    public void A_blocking_load_loads_the_chain_now_and_counts_a_loaded_dependency()
     {
         TwoBundlesSharingB();
         LoadAndWait("hall/b");
@@ -141,7 +141,7 @@ public class ResourceUnloadAndSyncTests : ResourceTest
     }
 
     [Fact]
-    public void ABlockingLoadDoesNotWaitForAnAsynchronousLoadUnderWay()
+    public void A_blocking_load_does_not_wait_for_an_asynchronous_load_under_way()
     {
         TwoBundlesSharingB();
         var got = new List<string>();
@@ -155,7 +155,7 @@ public class ResourceUnloadAndSyncTests : ResourceTest
     }
 
     [Fact]
-    public void ABundleLoadedBlockingWhileQueuedIsServedWithoutASecondLoad()
+    public void A_bundle_loaded_blocking_while_queued_is_served_without_a_second_load()
     {
         TwoBundlesSharingB();
         var got = new List<string>();
@@ -168,7 +168,7 @@ public class ResourceUnloadAndSyncTests : ResourceTest
     }
 
     [Fact]
-    public void RegisteringWithoutLoadingGivesANoneEntry()
+    public void Registering_without_loading_gives_a_none_entry()
     {
         Res.LoadOneSyncAssetBundle("Hall/X");
         Res.LoadSyncAssetBundles(["hall/y", "noslash"]);
@@ -179,7 +179,7 @@ public class ResourceUnloadAndSyncTests : ResourceTest
     }
 
     [Fact]
-    public void ReadingADependencyFileAgainReplacesTheRecordAndItsAtlasNames()
+    public void Reading_a_dependency_file_again_replaces_the_record_and_its_atlas_names()
     {
         Dependencies("hall", new() { ["hall/a.abx"] = [] }, new() { ["old"] = "hall/a.abx", ["kept"] = "hall/a.abx" });
         Res.CheckSyncModuleDependency("hall");

@@ -52,7 +52,7 @@ public class UtilTests : LuaTest
     [InlineData(3.0, 2.0, false)]
     [InlineData(-1.0, 0.0, true)]
     [InlineData(-1.0, -5.0, true)]
-    public void IsExpriredByDay(double daysAhead, double days, bool expected) =>
+    public void IsExpriredByDay_cases(double daysAhead, double days, bool expected) =>
         Assert.Equal(expected, Util.IsExpriredByDay(DateTime.Now.AddDays(daysAhead), days));
 
     [Fact]

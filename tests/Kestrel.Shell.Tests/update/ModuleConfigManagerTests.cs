@@ -25,21 +25,21 @@ public sealed class ModuleConfigManagerTests : EngineTest
     [InlineData("Hall", false)]
     [InlineData("HALL", false)]
     [InlineData("base", false)]
-    public void LookupLowerCasesTheStoredNameButNotTheArgument(string argument, bool found)
+    public void Lookup_lower_cases_the_stored_name_but_not_the_argument(string argument, bool found)
     {
         var mgr = WithModules("GameCommon", "Hall");
         Assert.Equal(found, mgr.GetModuleGameConfig(argument) is { name: "Hall" });
     }
 
     [Fact]
-    public void LookupWithoutConfigurationOrModulesFindsNothing()
+    public void Lookup_without_configuration_or_modules_finds_nothing()
     {
         Assert.Null(new ModuleConfigManager(null).GetModuleGameConfig("hall"));
         Assert.Null(new ModuleConfigManager(new ModuleConfig()).GetModuleGameConfig("hall"));
     }
 
     [Fact]
-    public void CheckAppendsALowerCaseEntryWithTheDefaultVersionOnce()
+    public void Check_appends_a_lower_case_entry_with_the_default_version_once()
     {
         var mgr = WithModules("Hall");
         var added = mgr.CheckModuleGameConfig("SlotGame7");
@@ -50,7 +50,7 @@ public sealed class ModuleConfigManagerTests : EngineTest
     }
 
     [Fact]
-    public void CreateGivesAnEmptyConfigurationForTheApplicationVersion()
+    public void Create_gives_an_empty_configuration_for_the_application_version()
     {
         var mgr = new ModuleConfigManager(null);
         var c = mgr.CreateModuleConfig();
@@ -60,7 +60,7 @@ public sealed class ModuleConfigManagerTests : EngineTest
     }
 
     [Fact]
-    public void WriteLocalKeepsOnlyTheModuleListAndReadsBack()
+    public void WriteLocal_keeps_only_the_module_list_and_reads_back()
     {
         var mgr = WithModules("Hall");
         mgr.moduleConfig!.initDownProcess = 0.9f;

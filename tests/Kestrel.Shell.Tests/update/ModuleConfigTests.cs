@@ -6,7 +6,7 @@ namespace Kestrel.Shell.Tests;
 public class ModuleConfigTests
 {
     [Fact]
-    public void RemoteConfigReadsEveryFieldByExactName()
+    public void Remote_config_reads_every_field_by_exact_name()
     {
         var c = ModuleConfig.Parse("""
             {"appVersion":"1.0.6","appUrl":"https://x/app","updateMode":1,"initDownProcess":0.5,
@@ -24,7 +24,7 @@ public class ModuleConfigTests
     }
 
     [Fact]
-    public void MissingKeysTakeTheirDefaultsAndKeysAreCaseSensitive()
+    public void Missing_keys_take_their_defaults_and_keys_are_case_sensitive()
     {
         var c = ModuleConfig.Parse("""{"AppVersion":"9.9.9","modules":[{"name":"base"}]}""");
         Assert.Equal("", c.appVersion);
@@ -42,13 +42,13 @@ public class ModuleConfigTests
     [InlineData("not json")]
     [InlineData("null")]
     [InlineData("""{"modules":{"name":"x"}}""")]
-    public void UnreadableTextRaisesAParseError(string text)
+    public void Unreadable_text_raises_a_parse_error(string text)
     {
         Assert.ThrowsAny<JsonException>(() => ModuleConfig.Parse(text));
     }
 
     [Fact]
-    public void ManifestAndDependencyFilesRead()
+    public void Manifest_and_dependency_files_read()
     {
         var f = ModuleMD5File.Parse("""
             {"moduleName":"hall","totalSize":"30",
@@ -75,13 +75,13 @@ public class ModuleConfigTests
     [InlineData("-1", 0UL)]
     [InlineData("12kb", 0UL)]
     [InlineData("", 0UL)]
-    public void SizeTextThatIsNotAnUnsigned64BitNumberCountsAsZero(string size, ulong expected)
+    public void Size_text_that_is_not_an_unsigned_64_bit_number_counts_as_zero(string size, ulong expected)
     {
         Assert.Equal(expected, new ModuleMD5Data { size = size }.GetSizeBytes());
     }
 
     [Fact]
-    public void DigestComparisonIgnoresSurroundingBlanks()
+    public void Digest_comparison_ignores_surrounding_blanks()
     {
         var d = new ModuleMD5Data { md5 = " 0123456789abcdef0123456789abcdef\n" };
         Assert.True(d.MatchesMD5("0123456789abcdef0123456789abcdef"));
