@@ -5,36 +5,20 @@ using Kestrel.Engine;
 
 namespace Kestrel.App.Tests;
 
-public class AppHostTests : IDisposable
+public class AppHostTests : EngineTest
 {
-    readonly string m_Dir = Path.Combine(Path.GetTempPath(), "kestrel-apphost-" + Guid.NewGuid().ToString("N"));
-    readonly List<string> m_Lines = new();
+    readonly string m_Dir;
 
-    public AppHostTests() => Log.LineWritten += Record;
+    public AppHostTests() => m_Dir = TempFolder("apphost");
 
-    void Record(LogLevel level, string message)
-    {
-        lock (m_Lines) m_Lines.Add(message);
-    }
-
-    string[] Lines()
-    {
-        lock (m_Lines) return m_Lines.ToArray();
-    }
-
-    public void Dispose()
-    {
-        Log.LineWritten -= Record;
-        if (Directory.Exists(m_Dir)) Directory.Delete(m_Dir, true);
-    }
+    string[] Lines() => Logs.Texts;
 
     [Fact]
     public void The_first_frame_is_timed_from_the_start_of_the_App_not_of_the_process()
     {
         var watch = Stopwatch.StartNew();
         using (var host = AppHost.Start(new AppOptions { Headless = true, Scene = "blank", DataDir = m_Dir })!)
-            Assert.True(host.RunUntil(() => Lines().Any(l => l.StartsWith("first frame done", StringComparison.Ordinal)), TimeSpan.FromSeconds(10)),
-                "the first frame was not logged");
+            StepUntil(() => Lines().Any(l => l.StartsWith("first frame done", StringComparison.Ordinal)), "the first frame logged", limit: TimeSpan.FromSeconds(10));
         double elapsed = watch.Elapsed.TotalMilliseconds;
         var m = Regex.Match(Lines().First(l => l.StartsWith("first frame done", StringComparison.Ordinal)), @"^first frame done, (\d+) ms after the App started$");
         Assert.True(m.Success, "unexpected first frame line");

@@ -18,7 +18,7 @@ public class ModuleJsonTests
     }
 
     [Fact]
-    public void TheSameRecordGivesTheSameBytesWhateverOrderItsMapsWereFilledIn()
+    public void The_same_record_gives_the_same_bytes_whatever_order_its_maps_were_filled_in()
     {
         var a = ModuleJson.Write(Dependency("hall/b.abx", "hall/B.abx", "hall/a.abx"));
         var b = ModuleJson.Write(Dependency("hall/a.abx", "hall/b.abx", "hall/B.abx"));
@@ -36,14 +36,14 @@ public class ModuleJsonTests
     }
 
     [Fact]
-    public void ReadingKeepsTheDocumentsKeyOrderBecauseTheUpdateFollowsIt()
+    public void Reading_keeps_the_documents_key_order_because_the_update_follows_it()
     {
         var manifest = ModuleMD5File.Parse("""{"moduleName":"m","moduleMD5Datas":{"m/z.abx":{"md5":"1","size":"1"},"m/a.abx":{"md5":"2","size":"2"}}}""");
         Assert.Equal(new[] { "m/z.abx", "m/a.abx" }, manifest.moduleMD5Datas!.Keys);
     }
 
     [Fact]
-    public void EveryDocumentReadsBackAsWritten()
+    public void Every_document_reads_back_as_written()
     {
         var config = new ModuleConfig
         {
@@ -72,7 +72,7 @@ public class ModuleJsonTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void BytesReadLikeTextWithOrWithoutAByteOrderMark(bool mark)
+    public void Bytes_read_like_text_with_or_without_a_byte_order_mark(bool mark)
     {
         var bytes = ModuleJson.WriteBytes(new ModuleConfig { appVersion = "1.0.5" });
         Assert.NotEqual(0xEF, bytes[0]);
