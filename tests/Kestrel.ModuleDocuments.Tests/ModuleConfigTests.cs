@@ -1,7 +1,6 @@
 using System.Text.Json;
-using Kestrel.Engine;
 
-namespace Kestrel.Shell.Tests;
+namespace Kestrel.ModuleDocuments.Tests;
 
 public class ModuleConfigTests
 {
