@@ -133,19 +133,6 @@ public sealed class AppHost : IDisposable
     /// <summary>Runs frames in real time until quit or the frame and time limits of the options.</summary>
     public void Run() => FrameLoop.Run(Options.Frames, Options.Seconds);
 
-    /// <summary>Runs frames until <paramref name="done"/> holds, the application quits, or the time-out passes.</summary>
-    public bool RunUntil(Func<bool> done, TimeSpan timeout)
-    {
-        var end = DateTime.UtcNow + timeout;
-        while (!FrameLoop.QuitRequested && DateTime.UtcNow < end)
-        {
-            FrameLoop.Step();
-            if (done()) return true;
-            Thread.Sleep(1);
-        }
-        return done();
-    }
-
     /// <summary>Writes the screenshot the options ask for.</summary>
     public void SaveScreenshot()
     {

@@ -10,7 +10,7 @@ public sealed class Alert
 
     static Alert()
     {
-        Kestrel.Engine.FrameLoop.Resetting += () => s_instance = null;
+        FrameLoop.Resetting += () => s_instance = null;
     }
 
     public static Alert Instance => s_instance ??= new Alert();

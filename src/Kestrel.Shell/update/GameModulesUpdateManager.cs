@@ -14,7 +14,7 @@ public sealed class GameModulesUpdateManager : Manager
 
     static GameModulesUpdateManager()
     {
-        Kestrel.Engine.FrameLoop.Resetting += () => s_instance = null;
+        FrameLoop.Resetting += () => s_instance = null;
     }
 
     /// <summary>

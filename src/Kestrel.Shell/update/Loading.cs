@@ -1,3 +1,5 @@
+using Kestrel.Engine;
+
 namespace Kestrel;
 
 /// <summary>
@@ -10,7 +12,7 @@ public sealed class Loading
 
     static Loading()
     {
-        Kestrel.Engine.FrameLoop.Resetting += () => s_instance = null;
+        FrameLoop.Resetting += () => s_instance = null;
     }
 
     public static Loading Instance => s_instance ??= new Loading();
