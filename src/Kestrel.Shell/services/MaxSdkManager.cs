@@ -1,4 +1,0 @@
-namespace Kestrel;
-
-/// <summary>Registered at start-up under its name; its services arrive with their own subsystem.</summary>
-public sealed class MaxSdkManager : Manager { }
