@@ -8,6 +8,9 @@ namespace Kestrel;
 public static class PlatformServices
 {
     static IRewardedAdNetwork? s_Ads;
+    static IPushMessaging? s_Messaging;
+    static IAnalytics? s_Analytics;
+    static IAttribution? s_Attribution;
 
     static PlatformServices()
     {
@@ -17,8 +20,21 @@ public static class PlatformServices
     /// <summary>The rewarded-video network (<see cref="TestAdNetwork"/> on the desktop).</summary>
     public static IRewardedAdNetwork Ads { get => s_Ads ??= new TestAdNetwork(); set => s_Ads = value; }
 
+    /// <summary>Push messages (<see cref="LocalPushInbox"/> on the desktop).</summary>
+    public static IPushMessaging Messaging { get => s_Messaging ??= new LocalPushInbox(); set => s_Messaging = value; }
+
+    /// <summary>Analytics (<see cref="AnalyticsJournal"/> on the desktop).</summary>
+    public static IAnalytics Analytics { get => s_Analytics ??= new AnalyticsJournal(); set => s_Analytics = value; }
+
+    /// <summary>Install attribution (<see cref="AttributionJournal"/> on the desktop).</summary>
+    public static IAttribution Attribution { get => s_Attribution ??= new AttributionJournal(); set => s_Attribution = value; }
+
     static void Reset()
     {
         s_Ads = null;
+        (s_Messaging as LocalPushInbox)?.Unregister();
+        s_Messaging = null;
+        s_Analytics = null;
+        s_Attribution = null;
     }
 }

@@ -50,6 +50,28 @@ public class AdTests : ServiceTest
     }
 
     [Fact]
+    public void Scripts_init_show_and_hear_the_codes_through_the_VM()
+    {
+        RunScripts(@"
+            VideoManager = { codes = {} }
+            function VideoManager.VeskCallBack(code, arg)
+              table.insert(VideoManager.codes, arg == nil and tostring(code) or (code .. ':' .. tostring(arg)))
+            end
+            Kestrel.PlatformServices.Ads.AdSeconds = 2
+            max = Kestrel.LuaHelper.GetMaxSdkManager()
+            max:InitSDK('key', 'unit-from-lua', false, false)
+            shownEarly = max:ShowRewardedVideo()");
+        Frame();
+        Frame(1.05f);
+        Assert.Equal(true, Vm.DoString("return max:ShowRewardedVideo()")[0]);
+        Frame(2.05f);
+        m_Network.Overlay!.Close();
+        Assert.Equal(false, Eval("shownEarly"));
+        Assert.Equal("1 8 6:unit-from-lua 5", Vm.DoString("return table.concat(VideoManager.codes, ' ')")[0]);
+        Assert.Equal(0.0, Eval("max.rewardedRetryAttempt"));
+    }
+
+    [Fact]
     public void A_skipped_ad_closes_without_a_reward()
     {
         InitAndLoad();

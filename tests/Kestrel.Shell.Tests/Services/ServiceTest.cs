@@ -1,33 +1,24 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;
 using Kestrel.Engine;
+using Kestrel.Shell.Tests.Script;
 
 namespace Kestrel.Shell.Tests.Services;
 
 /// <summary>
-/// A fresh engine (fake clock, temporary data folder, recording script bridge) for the platform services:
-/// managers on "GameManager", clicks through the event system, the calls the scripts received and the
-/// stand-ins' JSON-lines records.
+/// A fresh engine (fake clock, temporary data folder, recording script bridge, the script VM) for the
+/// platform services: managers on "GameManager", clicks through the event system, the calls the scripts
+/// received and the stand-ins' JSON-lines records. <see cref="RunScripts"/> hands the services' calls to
+/// the real VM instead of the recorder.
 /// </summary>
-public abstract class ServiceTest : ShellTest
+public abstract class ServiceTest : LuaTest
 {
-    protected readonly List<(LogLevel Level, string Text)> Lines = new();
-
-    protected ServiceTest()
+    /// <summary>From here on the services' calls reach the scripts in the VM.</summary>
+    protected void RunScripts(string chunk)
     {
-        Log.LineWritten += OnLine;
-        new SceneObject(ManagerName.Game);
-    }
-
-    public override void Dispose()
-    {
-        Log.LineWritten -= OnLine;
-        base.Dispose();
-    }
-
-    void OnLine(LogLevel level, string text)
-    {
-        lock (Lines) Lines.Add((level, text));
+        LuaMgr.InitStart();
+        Vm.DoString(chunk);
     }
 
     protected bool Logged(string text, LogLevel? level = null)
@@ -54,15 +45,16 @@ public abstract class ServiceTest : ShellTest
 
     protected List<string> RecordedEvents(string file) => Records(file).Select(r => r.GetProperty("event").GetString()!).ToList();
 
-    /// <summary>Runs frames until the condition holds (each frame 1/45 s of the fake clock), failing after 2000 frames.</summary>
+    /// <summary>Runs frames until the condition holds, for work finishing on other threads; fails after ten seconds.</summary>
     protected static void FramesUntil(Func<bool> done, string what)
     {
-        for (int i = 0; i < 2000; i++)
+        var watch = Stopwatch.StartNew();
+        while (!done())
         {
-            if (done()) return;
+            if (watch.Elapsed > TimeSpan.FromSeconds(10)) throw new TimeoutException("timed out waiting for " + what);
             Frame();
+            Thread.Yield();
         }
-        throw new TimeoutException("the condition never held: " + what);
     }
 
     /// <summary>Clicks the centre of a UI element with the mouse, through the event system.</summary>
