@@ -11,6 +11,8 @@ public static class PlatformServices
     static IPushMessaging? s_Messaging;
     static IAnalytics? s_Analytics;
     static IAttribution? s_Attribution;
+    static ICustomerServiceDesk? s_Help;
+    static IShareSheet? s_Share;
 
     static PlatformServices()
     {
@@ -29,6 +31,12 @@ public static class PlatformServices
     /// <summary>Install attribution (<see cref="AttributionJournal"/> on the desktop).</summary>
     public static IAttribution Attribution { get => s_Attribution ??= new AttributionJournal(); set => s_Attribution = value; }
 
+    /// <summary>The customer-service desk (<see cref="HelpWindow"/> on the desktop).</summary>
+    public static ICustomerServiceDesk Help { get => s_Help ??= new HelpWindow(); set => s_Help = value; }
+
+    /// <summary>The share sheet (<see cref="ShareDialog"/> on the desktop).</summary>
+    public static IShareSheet Share { get => s_Share ??= new ShareDialog(); set => s_Share = value; }
+
     static void Reset()
     {
         s_Ads = null;
@@ -36,5 +44,8 @@ public static class PlatformServices
         s_Messaging = null;
         s_Analytics = null;
         s_Attribution = null;
+        (s_Help as IDisposable)?.Dispose();
+        s_Help = null;
+        s_Share = null;
     }
 }

@@ -1,7 +1,8 @@
 using Kestrel.Lua;
 
-// The platform services and utilities that scripts call: the ad, push, analytics and attribution
-// bridges, the desktop stand-ins behind them (so that scenario scripts can steer them), the settings store.
+// The platform services and utilities that scripts call: the ad, push, analytics, attribution,
+// customer-service, share, sign-in and purchase bridges, the desktop stand-ins behind them (so that
+// scenario scripts can steer them), the device facts and the settings store.
 [assembly: LuaExport(
     typeof(Kestrel.MaxSdkManager),
     typeof(Kestrel.AdTimingManager),
@@ -12,5 +13,16 @@ using Kestrel.Lua;
     typeof(Kestrel.AppsFlyerManager),
     typeof(Kestrel.DependencyStatus),
     typeof(Kestrel.LocalPushInbox),
+    typeof(Kestrel.AIHelpManager),
+    typeof(Kestrel.HelpWindow),
+    typeof(Kestrel.CustomerServiceHelper),
+    typeof(Kestrel.ShareManager),
+    typeof(Kestrel.ShareDialog),
+    typeof(Kestrel.ShareResult),
+    typeof(Kestrel.AppleLoginManager),
+    typeof(Kestrel.AppleUser),
+    typeof(Kestrel.UserDetectionStatus),
+    typeof(Kestrel.CredentialState),
+    typeof(Kestrel.PlatUtil),
     typeof(Kestrel.PlatformServices),
     typeof(Kestrel.DataUtil))]

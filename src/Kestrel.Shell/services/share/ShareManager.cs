@@ -1,4 +1,21 @@
+using Kestrel.Engine;
+
 namespace Kestrel;
 
-/// <summary>Registered at start-up under its name; its services arrive with their own subsystem.</summary>
-public sealed class ShareManager : Manager { }
+/// <summary>Sharing for the scripts: opens the share sheet and reports how it ended to <c>Game.ShareCallBack(result, target)</c>.</summary>
+public sealed class ShareManager : Manager
+{
+    public void Share(string subject, string text, string url)
+    {
+        try
+        {
+            PlatformServices.Share.Share(subject ?? "", text ?? "", url ?? "",
+                (result, target) => ScriptEvents.Send("Game", "ShareCallBack", (int)result, target ?? ""));
+        }
+        catch (Exception e)
+        {
+            Log.Error("the share sheet could not be opened: " + e.Message);
+            ScriptEvents.Send("Game", "ShareCallBack", (int)ShareResult.Unknown, "");
+        }
+    }
+}
