@@ -13,6 +13,7 @@ public static class PlatformServices
     static IAttribution? s_Attribution;
     static ICustomerServiceDesk? s_Help;
     static IShareSheet? s_Share;
+    static IStore? s_Store;
 
     static PlatformServices()
     {
@@ -37,6 +38,9 @@ public static class PlatformServices
     /// <summary>The share sheet (<see cref="ShareDialog"/> on the desktop).</summary>
     public static IShareSheet Share { get => s_Share ??= new ShareDialog(); set => s_Share = value; }
 
+    /// <summary>The platform store (<see cref="TestStore"/> on the desktop).</summary>
+    public static IStore Store { get => s_Store ??= new TestStore(); set => s_Store = value; }
+
     static void Reset()
     {
         s_Ads = null;
@@ -47,5 +51,6 @@ public static class PlatformServices
         (s_Help as IDisposable)?.Dispose();
         s_Help = null;
         s_Share = null;
+        s_Store = null;
     }
 }

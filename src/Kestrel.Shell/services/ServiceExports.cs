@@ -24,5 +24,10 @@ using Kestrel.Lua;
     typeof(Kestrel.UserDetectionStatus),
     typeof(Kestrel.CredentialState),
     typeof(Kestrel.PlatUtil),
+    typeof(Kestrel.IAPManager),
+    typeof(Kestrel.TestStore),
+    typeof(Kestrel.TestStoreDialog),
+    typeof(Kestrel.StoreReceiptKind),
+    typeof(Kestrel.InitializationFailureReason),
     typeof(Kestrel.PlatformServices),
     typeof(Kestrel.DataUtil))]
