@@ -2,7 +2,8 @@ using Kestrel.Lua;
 
 // The platform services and utilities that scripts call: the ad, push, analytics, attribution,
 // customer-service, share, sign-in and purchase bridges, the desktop stand-ins behind them (so that
-// scenario scripts can steer them), the device facts and the settings store.
+// scenario scripts can steer them), the device facts, the settings store, and the text assets that
+// carry catalogues.
 [assembly: LuaExport(
     typeof(Kestrel.MaxSdkManager),
     typeof(Kestrel.AdTimingManager),
@@ -30,4 +31,5 @@ using Kestrel.Lua;
     typeof(Kestrel.StoreReceiptKind),
     typeof(Kestrel.InitializationFailureReason),
     typeof(Kestrel.PlatformServices),
-    typeof(Kestrel.DataUtil))]
+    typeof(Kestrel.DataUtil),
+    typeof(Kestrel.Engine.TextAsset))]

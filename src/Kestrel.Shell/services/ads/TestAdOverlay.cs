@@ -37,14 +37,14 @@ public sealed class TestAdOverlay : Component
 
         var bodyImage = OverlayWidgets.Panel(t, "Body", new Vector2(1280, 720), new Vector2(0, -30), new Color(0.30f, 0.10f, 0.52f, 1f), rounded);
         var b = bodyImage.transform;
-        OverlayWidgets.Panel(b, "Glow", new Vector2(1180, 420), new Vector2(0, 60), new Color(0.55f, 0.22f, 0.80f, 1f), rounded).raycastTarget = false;
+        OverlayWidgets.Panel(b, "Glow", new Vector2(1180, 360), new Vector2(0, 100), new Color(0.55f, 0.22f, 0.80f, 1f), rounded).raycastTarget = false;
         OverlayWidgets.Label(b, "Tag", new Vector2(600, 40), new Vector2(-300, 320), "TEST ADVERTISEMENT", 24, new Color(1f, 0.85f, 0.4f, 1f), TextAnchor.MiddleLeft, bold: true);
-        OverlayWidgets.Label(b, "Headline", new Vector2(1100, 120), new Vector2(0, 140), "Spin the reels at Kestrel Slots!", 64, Color.White, bold: true);
-        OverlayWidgets.Label(b, "Line", new Vector2(1100, 80), new Vector2(0, 20), "Three sevens pay the Grand Jackpot. Tap to visit the advertiser.", 32, new Color(0.93f, 0.88f, 1f, 1f));
-        var pill = OverlayWidgets.Panel(b, "PlayNow", new Vector2(360, 96), new Vector2(0, -150), new Color(1f, 0.78f, 0.15f, 1f), rounded);
+        OverlayWidgets.Label(b, "Headline", new Vector2(1100, 120), new Vector2(0, 170), "Spin the reels at Kestrel Slots!", 64, Color.White, bold: true);
+        OverlayWidgets.Label(b, "Line", new Vector2(1100, 80), new Vector2(0, 50), "Three sevens pay the Grand Jackpot. Tap to visit the advertiser.", 32, new Color(0.93f, 0.88f, 1f, 1f));
+        var pill = OverlayWidgets.Panel(b, "PlayNow", new Vector2(360, 96), new Vector2(0, -170), new Color(1f, 0.78f, 0.15f, 1f), rounded);
         pill.raycastTarget = false;
         OverlayWidgets.Label(pill.transform, "Label", new Vector2(360, 96), Vector2.Zero, "PLAY NOW", 40, new Color(0.35f, 0.12f, 0.02f, 1f), bold: true);
-        OverlayWidgets.Label(b, "Note", new Vector2(1100, 50), new Vector2(0, -260), "Served by the test advertisement network: nothing is charged and nothing leaves this computer.", 22, new Color(0.80f, 0.74f, 0.92f, 1f));
+        OverlayWidgets.Label(b, "Note", new Vector2(1100, 50), new Vector2(0, -265), "Served by the test advertisement network: nothing is charged and nothing leaves this computer.", 22, new Color(0.80f, 0.74f, 0.92f, 1f));
 
         var track = OverlayWidgets.Panel(b, "ProgressTrack", new Vector2(1180, 12), new Vector2(0, -330), new Color(1, 1, 1, 0.18f), null);
         track.raycastTarget = false;

@@ -8,6 +8,8 @@ local Anim = require "Common/Anim"
 local Format = require "Common/Format"
 local Player = require "Logic/Player"
 local Games = require "AB/Hall/Data/LobbyGames"
+local Shop = require "AB/Hall/Logic/Shop"
+local RewardedAds = require "AB/Hall/Logic/RewardedAds"
 
 local TAG = "lobby"
 local LOBBY_BUNDLE, LOBBY_ATLAS = "hall/lobby", "lobby"
@@ -51,6 +53,7 @@ function Lobby:Start()
   self:FillGames()
   self:RunJackpot()
   self:Connect()
+  self:StartServices()
   Log.Info(TAG, "lobby ready: %d games, balance %s", #Games, Format.Thousands(Player.balance))
 end
 
@@ -101,6 +104,7 @@ function Lobby:Connect()
   on("TopBar/Profile/Avatar", Lobby.OnProfile)
   on("Jackpot/Play", Lobby.OnPlayJackpot)
   on("BottomBar/Shop", Lobby.OnShop)
+  on("BottomBar/FreeCoins", Lobby.OnFreeCoins)
   on("BottomBar/Bonus", Lobby.OnBonus)
   on("BottomBar/Mail", Lobby.OnMail)
   on("BottomBar/Ranks", Lobby.OnRanks)
@@ -165,10 +169,26 @@ function Lobby:OnMail(go)
   self:Notify("Welcome gift: +" .. Format.Thousands(Player.mailGift) .. " coins!")
 end
 
+-- The coin shop and the free-coins video report to the lobby: notices, and coins counted onto the balance.
+function Lobby:StartServices()
+  local function notify(text) if Lobby.current ~= nil then Lobby.current:Notify(text) end end
+  local function granted(from, to) if Lobby.current ~= nil then Lobby.current:CountTo(from, to) end end
+  Shop.notify, Shop.granted = notify, granted
+  RewardedAds.notify, RewardedAds.granted = notify, granted
+  Shop.Start()
+  RewardedAds.Start()
+end
+
 function Lobby:OnShop(go)
   Log.Info(TAG, "shop clicked")
   Anim.Pop(go.transform, 1.05)
-  self:Notify("The coin shop opens soon.")
+  Shop.Buy()
+end
+
+function Lobby:OnFreeCoins(go)
+  Log.Info(TAG, "free coins clicked")
+  Anim.Pop(go.transform)
+  RewardedAds.Show()
 end
 
 function Lobby:OnRanks(go)
