@@ -19,7 +19,7 @@ public static class DataUtil
     const string IntWord = "int", FloatWord = "float", StringWord = "string";
     const char ArraySeparator = '|';
 
-    static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
+    static readonly CultureInfo s_Invariant = CultureInfo.InvariantCulture;
 
     // ---- int and bool ----
 
@@ -88,7 +88,7 @@ public static class DataUtil
     public static void SetFloatArray(string key, float[]? value)
     {
         if (value is null || value.Length == 0) return;
-        SetString(key, string.Join(ArraySeparator, value.Select(v => v.ToString(Invariant))));
+        SetString(key, string.Join(ArraySeparator, value.Select(v => v.ToString(s_Invariant))));
     }
 
     /// <summary>The stored numbers; an empty array when the key is absent or its value does not check or parse.</summary>
@@ -121,7 +121,7 @@ public static class DataUtil
         var pieces = text.Split(ArraySeparator);
         var parsed = new float[pieces.Length];
         for (int i = 0; i < pieces.Length; i++)
-            if (!float.TryParse(pieces[i], NumberStyles.Float, Invariant, out parsed[i])) return false;
+            if (!float.TryParse(pieces[i], NumberStyles.Float, s_Invariant, out parsed[i])) return false;
         values = parsed;
         return true;
     }
@@ -182,10 +182,10 @@ public static class DataUtil
     static string Digest(string type, int index, string value) =>
         GetMD5ForString(type + "_" + DataUtilSecrets.privateKey + "_" + DataUtilSecrets.keys[index] + "_" + value);
 
-    static string IntText(int value) => value.ToString(Invariant);
+    static string IntText(int value) => value.ToString(s_Invariant);
 
     /// <summary>The digested text of a float: ⌊value × 1000⌋ in single precision, so the check covers three decimals.</summary>
-    static string FloatCheckText(float value) => MathF.Floor(value * 1000f).ToString(Invariant);
+    static string FloatCheckText(float value) => MathF.Floor(value * 1000f).ToString(s_Invariant);
 
     static string Escape(string value) => Uri.EscapeDataString(value);
 

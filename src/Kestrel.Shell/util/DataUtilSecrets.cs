@@ -16,7 +16,7 @@ public static class DataUtilSecrets
 
     const string DefaultSalt = "kfhfgtKAQWYm85EZgslm";
 
-    static readonly string[] DefaultKeys =
+    static readonly string[] s_DefaultKeys =
     {
         "z04IfkvX", "Ji2QWh2q", "sUxQQIgt", "yYbJc3oW", "z3EMHj8R", "xKZ8wahI", "rWMdtIyX", "BgUpzV2V",
         "LHQd9Dpp", "mu4XYqeT", "SgBMGbBw", "0g7b2bE1", "mCZuPyYB", "aRGx5ejx", "VM9bFT5c", "g0FnHH8h",
@@ -38,7 +38,7 @@ public static class DataUtilSecrets
     /// <summary>The 40 keys (<c>KESTREL_DATA_KEYS</c>, else the built-in defaults).</summary>
     public static IReadOnlyList<string> keys
     {
-        get => s_Keys ??= FromEnvironment("KESTREL_DATA_KEYS", DefaultKeys, v => IsKeyList(v.Split(','))).Split(',');
+        get => s_Keys ??= FromEnvironment("KESTREL_DATA_KEYS", s_DefaultKeys, v => IsKeyList(v.Split(','))).Split(',');
         set => s_Keys = IsKeyList(value) ? value.ToArray() : throw new ArgumentException($"there must be {KeyCount} different keys of {KeyLength} letters or digits");
     }
 

@@ -3,7 +3,7 @@ namespace Kestrel;
 /// <summary>Sizes for growing hash tables: an ascending list of primes, each about 1.2 times the last, and the next prime above it.</summary>
 internal static class HashPrimes
 {
-    static readonly int[] Primes =
+    static readonly int[] s_Primes =
     {
         3, 7, 11, 17, 23, 29, 37, 47, 59, 71, 89, 107, 131, 163, 197, 239, 293, 353, 431, 521, 631, 761, 919,
         1103, 1327, 1597, 1931, 2333, 2801, 3371, 4049, 4861, 5839, 7013, 8419, 10103, 12143, 14591,
@@ -12,12 +12,12 @@ internal static class HashPrimes
         1674319, 2009191, 2411033, 2893249, 3471899, 4166287, 4999559, 5999471, 7199369,
     };
 
-    internal static IReadOnlyList<int> List => Primes;
+    internal static IReadOnlyList<int> List => s_Primes;
 
     /// <summary>The first listed prime at least <paramref name="min"/>; above the list, the smallest prime at least that large.</summary>
     public static int ToPrime(int min)
     {
-        foreach (var p in Primes)
+        foreach (var p in s_Primes)
             if (p >= min) return p;
         for (int n = min | 1; n < int.MaxValue; n += 2)
             if (IsPrime(n)) return n;
