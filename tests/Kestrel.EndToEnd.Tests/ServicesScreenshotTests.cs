@@ -23,7 +23,7 @@ public class ServicesScreenshotTests : AppTest
         GameManager.initialize && LobbyButton("BottomBar/FreeCoins") is not null && Iap?.m_Controller is not null
         && PlatformServices.Ads.IsRewardedAdReady(AdUnit);
 
-    static object? Lua(string chunk) => AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.State!.DoString(chunk)[0];
+    static object? Lua(string chunk) => AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.State!.DoString(chunk).FirstOrDefault();
 
     /// <summary>A click on a scene object, delivered by the event system as the mouse's would be.</summary>
     static void ClickOn(SceneObject target)
@@ -95,5 +95,17 @@ public class ServicesScreenshotTests : AppTest
         Assert.Equal(balance + 600000, (double)Lua("return package.loaded['Logic/Player'].balance")!);
         Assert.Empty(store.Ledger.Pending);
         Assert.Contains(Lines(), l => l.StartsWith("IAP purchase confirmed: TS."));
+
+        // The help window and the share dialog, opened as the scripts open them.
+        Lua("Kestrel.LuaHelper.GetAiHelpManager():showAllFAQSections(50, 'How can we help?')");
+        var help = (HelpWindow)PlatformServices.Help;
+        var helpShot = Texture2D.FromImage(File.ReadAllBytes(Shoot(host, "help-window.png")), "help")!;
+        Assert.True(Share(helpShot, 0.4f, 0.45f, 0.6f, 0.5f, (r, g, b) => r > 200 && g > 200 && b > 200) > 0.4, "no help window in the middle");
+        ClickOn(help.View!.closeButton.sceneObject);
+        Lua("Kestrel.LuaHelper.GetShareManager():Share('Big win!', 'I hit the Grand Jackpot in Kestrel Slots.', 'https://kestrel.example/win')");
+        var share = (ShareDialog)PlatformServices.Share;
+        Shoot(host, "share-dialog.png");
+        ClickOn(share.View!.cancelButton.sceneObject);
+        Assert.Null(share.View);
     }
 }

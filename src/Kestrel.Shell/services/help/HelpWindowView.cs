@@ -19,14 +19,14 @@ public sealed class HelpWindowView : Component
     internal static HelpWindowView Open(ServiceLayer layer, string heading, IReadOnlyList<string> lines, string signedIn, Action onClose)
     {
         var root = OverlayWidgets.Dimmer(layer.transform, "HelpWindow", OverlayWidgets.Backdrop);
-        var sheet = OverlayWidgets.Panel(root.transform, "Sheet", new Vector2(1100, 720), Vector2.Zero, OverlayWidgets.Sheet, layer.panelSprite).transform;
+        var sheet = OverlayWidgets.Panel(root.transform, "Sheet", new Vector2(1100, 600), Vector2.Zero, OverlayWidgets.Sheet, layer.panelSprite).transform;
         var view = root.sceneObject.AddComponent<HelpWindowView>();
-        OverlayWidgets.Label(sheet, "Desk", new Vector2(1000, 40), new Vector2(0, 310), "CUSTOMER SERVICE", 24, OverlayWidgets.Accent, bold: true);
-        view.title = OverlayWidgets.Label(sheet, "Title", new Vector2(1000, 70), new Vector2(0, 255), heading, 48, OverlayWidgets.Ink, bold: true);
-        view.modeText = OverlayWidgets.Label(sheet, "Mode", new Vector2(960, 380), new Vector2(0, 20), string.Join("\n", lines), 30, OverlayWidgets.Ink, TextAnchor.UpperLeft);
+        OverlayWidgets.Label(sheet, "Desk", new Vector2(1000, 40), new Vector2(0, 250), "CUSTOMER SERVICE", 24, OverlayWidgets.Accent, bold: true);
+        view.title = OverlayWidgets.Label(sheet, "Title", new Vector2(1000, 70), new Vector2(0, 195), heading, 48, OverlayWidgets.Ink, bold: true);
+        view.modeText = OverlayWidgets.Label(sheet, "Mode", new Vector2(960, 240), new Vector2(0, 25), string.Join("\n", lines), 30, OverlayWidgets.Ink, TextAnchor.UpperLeft);
         view.modeText.lineSpacing = 1.25f;
-        OverlayWidgets.Label(sheet, "User", new Vector2(960, 40), new Vector2(0, -215), signedIn, 24, OverlayWidgets.Dim, TextAnchor.MiddleLeft);
-        view.closeButton = OverlayWidgets.Button(sheet, "Close", new Vector2(300, 84), new Vector2(0, -290), "Close", OverlayWidgets.Accent, layer.panelSprite, view.Close);
+        OverlayWidgets.Label(sheet, "User", new Vector2(960, 40), new Vector2(0, -150), signedIn, 24, OverlayWidgets.Dim, TextAnchor.MiddleLeft);
+        view.closeButton = OverlayWidgets.Button(sheet, "Close", new Vector2(300, 84), new Vector2(0, -230), "Close", OverlayWidgets.Accent, layer.panelSprite, view.Close);
         view.m_OnClose = onClose;
         return view;
     }

@@ -112,7 +112,7 @@ public sealed class LocalPushInbox : IPushMessaging
     }
 
     /// <summary>Reads one message file; <see cref="InvalidDataException"/> names what is wrong with it.</summary>
-    public static PushMessage Read(string file)
+    internal static PushMessage Read(string file)
     {
         var info = new FileInfo(file);
         if (info.Length > MaxMessageBytes) throw new InvalidDataException($"it has {info.Length} bytes, more than the {MaxMessageBytes} a message may have");

@@ -129,7 +129,7 @@ public sealed class PushNotificationManager : Manager
     }
 
     /// <summary>The record the scripts receive: only the keys the message has, in a fixed order, JSON-encoded.</summary>
-    public static string ToRecord(PushMessage message)
+    internal static string ToRecord(PushMessage message)
     {
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer, s_Json))
