@@ -40,8 +40,9 @@ public class PushTests : ServiceTest
         Initialise();
         Assert.True(m_Push.isFirebaseInitialized);
         Assert.Equal(new[] { "news" }, m_Inbox.Topics);
-        foreach (var line in new[] { "SubscribeAsync completed", "Firebase Messaging Initialized", "RequestPermissionAsync completed" })
-            Assert.True(Logged("PushNotifitionManager===> " + line), line);
+        // The operations' completions are logged on the main thread once their tasks are done.
+        var done = new[] { "SubscribeAsync completed", "Firebase Messaging Initialized", "RequestPermissionAsync completed" };
+        FramesUntil(() => done.All(line => Logged("PushNotifitionManager===> " + line)), "the completion lines");
         var token = (string)Eval("PushLuaManager.token")!;
         Assert.Equal(token, File.ReadAllText(Path.Combine(DataDir, LocalPushInbox.TokenFileName)));
 
@@ -127,11 +128,9 @@ public class PushTests : ServiceTest
         var push = AddManager<PushNotificationManager>("PushForFailures");
         push.InitFireBaseMessage("");
         FramesUntil(() => push.isFirebaseInitialized, "the set-up");
-        FramesUntil(() => Logged("PushNotifitionManager===> RequestPermissionAsync canceled."), "the permission request's end");
+        var expected = new[] { "RequestPermissionAsync canceled.", "SubscribeAsync encounted an error.", "Error.InvalidTopicName: no such topic", "Error.plain failure" };
+        FramesUntil(() => expected.All(line => Logged("PushNotifitionManager===> " + line)), "the failure lines");
         Assert.Equal("TestTopic", push.topic);
-        Assert.True(Logged("PushNotifitionManager===> SubscribeAsync encounted an error."));
-        Assert.True(Logged("PushNotifitionManager===> Error.InvalidTopicName: no such topic"));
-        Assert.True(Logged("PushNotifitionManager===> Error.plain failure"));
     }
 
     [Theory]
