@@ -32,10 +32,10 @@ public class ServicesScreenshotTests : AppTest
         Assert.True(EventRouting.Execute(target, data, EventRouting.pointerClickHandler), target.name + " takes no clicks");
     }
 
-    string Shoot(AppHost host, string name)
+    string Shoot(string name)
     {
         var path = Path.Combine(DataDir, name);
-        host.RunUntil(() => false, TimeSpan.FromMilliseconds(300)); // a few frames, so what opened is laid out and drawn
+        for (int i = 0; i < 5; i++) Kestrel.Engine.FrameLoop.Step(); // a few frames, so what opened is laid out and drawn
         Assert.True(Kestrel.Engine.FrameLoop.Backend.SaveScreenshot(path), "no screenshot " + name);
         if (Environment.GetEnvironmentVariable("KESTREL_KEEP_SCREENSHOTS") is { Length: > 0 } keep)
         {
@@ -66,12 +66,12 @@ public class ServicesScreenshotTests : AppTest
         var options = Options() with { Headless = false, Width = 1280, Height = 720 };
         using var host = AppHost.Start(options);
         Assert.NotNull(host);
-        Assert.True(host!.RunUntil(Ready, Limit), "the lobby, the ad or the store did not get ready: " + string.Join("\n", Lines().TakeLast(30)));
+        StepUntil(Ready, "the lobby, its video ad and its store are ready", limit: Limit);
 
         ClickOn(LobbyButton("BottomBar/FreeCoins")!);
         var ads = (TestAdNetwork)PlatformServices.Ads;
         Assert.NotNull(ads.Overlay);
-        var ad = Texture2D.FromImage(File.ReadAllBytes(Shoot(host, "test-advertisement.png")), "ad")!;
+        var ad = Texture2D.FromImage(File.ReadAllBytes(Shoot("test-advertisement.png")), "ad")!;
         Assert.Equal((1280, 720), (ad.width, ad.height));
         Assert.True(Share(ad, 0.25f, 0.35f, 0.75f, 0.55f, (r, g, b) => b > g + 40 && r > g) > 0.5, "no purple advertisement in the middle");
         Assert.True(Share(ad, 0f, 0.9f, 1f, 1f, (r, g, b) => r + g + b < 60) > 0.8, "the game is not covered along the bottom");
@@ -83,28 +83,27 @@ public class ServicesScreenshotTests : AppTest
 
         ClickOn(LobbyButton("BottomBar/Shop")!);
         var store = (TestStore)PlatformServices.Store;
-        Assert.True(host.RunUntil(() => store.Dialog is not null, TimeSpan.FromSeconds(5)), "the shop opened no confirm dialog");
+        StepUntil(() => store.Dialog is not null, "the shop opened the store's confirm dialog");
         Assert.Equal(("Bag of Coins", "$4.99"), (store.Dialog!.title.text, store.Dialog.price.text));
-        var dialog = Texture2D.FromImage(File.ReadAllBytes(Shoot(host, "test-store-confirm.png")), "store")!;
+        var dialog = Texture2D.FromImage(File.ReadAllBytes(Shoot("test-store-confirm.png")), "store")!;
         Assert.True(Share(dialog, 0.4f, 0.4f, 0.6f, 0.45f, (r, g, b) => r > 200 && g > 200 && b > 200) > 0.4, "no white dialog sheet in the middle");
         Assert.True(Share(dialog, 0f, 0f, 0.1f, 1f, (r, g, b) => r + g + b < 150) > 0.8, "the lobby is not dimmed behind the dialog");
 
         var balance = (double)Lua("return package.loaded['Logic/Player'].balance")!;
         ClickOn(store.Dialog!.confirmButton.sceneObject);
-        host.RunUntil(() => false, TimeSpan.FromMilliseconds(200));
-        Assert.Equal(balance + 600000, (double)Lua("return package.loaded['Logic/Player'].balance")!);
+        StepUntil(() => (double)Lua("return package.loaded['Logic/Player'].balance")! == balance + 600000, "the bag of coins was granted");
         Assert.Empty(store.Ledger.Pending);
         Assert.Contains(Lines(), l => l.StartsWith("IAP purchase confirmed: TS."));
 
         // The help window and the share dialog, opened as the scripts open them.
         Lua("Kestrel.LuaHelper.GetAiHelpManager():showAllFAQSections(50, 'How can we help?')");
         var help = (HelpWindow)PlatformServices.Help;
-        var helpShot = Texture2D.FromImage(File.ReadAllBytes(Shoot(host, "help-window.png")), "help")!;
+        var helpShot = Texture2D.FromImage(File.ReadAllBytes(Shoot("help-window.png")), "help")!;
         Assert.True(Share(helpShot, 0.4f, 0.45f, 0.6f, 0.5f, (r, g, b) => r > 200 && g > 200 && b > 200) > 0.4, "no help window in the middle");
         ClickOn(help.View!.closeButton.sceneObject);
         Lua("Kestrel.LuaHelper.GetShareManager():Share('Big win!', 'I hit the Grand Jackpot in Kestrel Slots.', 'https://kestrel.example/win')");
         var share = (ShareDialog)PlatformServices.Share;
-        Shoot(host, "share-dialog.png");
+        Shoot("share-dialog.png");
         ClickOn(share.View!.cancelButton.sceneObject);
         Assert.Null(share.View);
     }

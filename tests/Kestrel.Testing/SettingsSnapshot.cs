@@ -7,8 +7,9 @@ namespace Kestrel.Testing;
 /// The process-wide settings tests change, saved when a test starts and put back when it ends, so that no
 /// test sees what another set: the application's and the script VM's settings, the folders and the cached
 /// paths made from them, the content server's URL, the script bridge, the transfer time-out, the built-in
-/// resources folder, the audio, tween and log switches. The engine's own state (scene, time, input,
-/// screen) is not here: starting the engine afresh resets it.
+/// resources folder, the audio, tween and log switches, the settings store's secrets and the test store's
+/// signing key. The engine's own state (scene, time, input, screen) is not here: starting the engine
+/// afresh resets it.
 /// </summary>
 public sealed class SettingsSnapshot
 {
@@ -17,7 +18,8 @@ public sealed class SettingsSnapshot
     /// field, private ones included, so that a setting added to them later is covered without a change here.
     /// </summary>
     static readonly Type[] s_SettingsClasses =
-        [typeof(AppConst), typeof(LuaConst), typeof(Application), typeof(PathUtil), typeof(GameCommon), typeof(CUtil)];
+        [typeof(AppConst), typeof(LuaConst), typeof(Application), typeof(PathUtil), typeof(GameCommon), typeof(CUtil),
+         typeof(DataUtilSecrets), typeof(TestStoreReceipt)];
 
     /// <summary>Settings of classes that hold other state too: saved and put back through their own properties.</summary>
     static readonly Setting[] s_Settings =

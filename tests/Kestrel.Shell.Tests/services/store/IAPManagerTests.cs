@@ -3,9 +3,9 @@ using System.Text;
 using System.Text.Json;
 using Kestrel.Engine;
 
-namespace Kestrel.Shell.Tests.Services;
+namespace Kestrel.Shell.Tests;
 
-public class StoreTests : ServiceTest
+public class IAPManagerTests : ServiceTest
 {
     static readonly TestStoreCatalogue Catalogue = new(new[]
     {
@@ -16,7 +16,7 @@ public class StoreTests : ServiceTest
     TestStore m_Store = null!;
     IAPManager m_Iap = null!;
 
-    public StoreTests() => Start();
+    public IAPManagerTests() => Start();
 
     /// <summary>A fresh start of the game's store: a new store and manager over the same data folder.</summary>
     void Start(bool connect = true)
@@ -35,7 +35,7 @@ public class StoreTests : ServiceTest
     void Restart(bool connect = true)
     {
         Bridge.Calls.Clear();
-        Kestrel.Engine.FrameLoop.Reset(Clock);
+        RestartEngine();
         new SceneObject(ManagerName.Game);
         Start(connect);
     }
@@ -158,18 +158,13 @@ public class StoreTests : ServiceTest
     public void Receipt_text_records_and_another_signing_key()
     {
         TestStoreReceipt.Key = "another key";
-        try
-        {
-            m_Store.ReceiptKind = StoreReceiptKind.ReceiptText;
-            m_Iap.DoIapPurchase("vip");
-            m_Store.Dialog!.Choose(TestStoreDialog.Choice.Confirm);
-            var code = Codes[1];
-            Assert.StartsWith("2,vip,", code);
-            var receipt = code[code.IndexOf('{')..(code.IndexOf('}') + 1)];
-            Assert.EndsWith("}," + "1," + Hmac("another key", receipt), code);
-        }
-        finally { TestStoreReceipt.Key = null!; }
-        Assert.Equal(TestStoreReceipt.DefaultKey, TestStoreReceipt.Key);
+        m_Store.ReceiptKind = StoreReceiptKind.ReceiptText;
+        m_Iap.DoIapPurchase("vip");
+        m_Store.Dialog!.Choose(TestStoreDialog.Choice.Confirm);
+        var code = Codes[1];
+        Assert.StartsWith("2,vip,", code);
+        var receipt = code[code.IndexOf('{')..(code.IndexOf('}') + 1)];
+        Assert.EndsWith("},1," + Hmac("another key", receipt), code);
     }
 
     [Fact]

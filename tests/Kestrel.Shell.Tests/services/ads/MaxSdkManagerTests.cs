@@ -1,14 +1,14 @@
 using Kestrel.Engine;
 
-namespace Kestrel.Shell.Tests.Services;
+namespace Kestrel.Shell.Tests;
 
-public class AdTests : ServiceTest
+public class MaxSdkManagerTests : ServiceTest
 {
     const string Unit = "rewarded-unit";
     readonly TestAdNetwork m_Network = new() { LoadDelay = 1f, AdSeconds = 5f };
     readonly MaxSdkManager m_Max;
 
-    public AdTests()
+    public MaxSdkManagerTests()
     {
         PlatformServices.Ads = m_Network;
         m_Max = AddManager<MaxSdkManager>(ManagerName.MaxSdk);

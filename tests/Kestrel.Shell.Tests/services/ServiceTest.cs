@@ -1,10 +1,8 @@
-using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;
 using Kestrel.Engine;
-using Kestrel.Shell.Tests.Script;
 
-namespace Kestrel.Shell.Tests.Services;
+namespace Kestrel.Shell.Tests;
 
 /// <summary>
 /// A fresh engine (fake clock, temporary data folder, recording script bridge, the script VM) for the
@@ -21,10 +19,7 @@ public abstract class ServiceTest : LuaTest
         Vm.DoString(chunk);
     }
 
-    protected bool Logged(string text, LogLevel? level = null)
-    {
-        lock (Lines) return Lines.Any(l => l.Text == text && (level is null || l.Level == level));
-    }
+    protected bool Logged(string text, LogLevel? level = null) => Logs.Lines.Any(l => l.Text == text && (level is null || l.Level == level));
 
     protected T AddManager<T>(string name) where T : Manager => AppFacade.Instance.AddManager<T>(name);
 
@@ -44,18 +39,6 @@ public abstract class ServiceTest : LuaTest
     }
 
     protected List<string> RecordedEvents(string file) => Records(file).Select(r => r.GetProperty("event").GetString()!).ToList();
-
-    /// <summary>Runs frames until the condition holds, for work finishing on other threads; fails after ten seconds.</summary>
-    protected static void FramesUntil(Func<bool> done, string what)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (watch.Elapsed > TimeSpan.FromSeconds(10)) throw new TimeoutException("timed out waiting for " + what);
-            Frame();
-            Thread.Yield();
-        }
-    }
 
     /// <summary>Clicks the centre of a UI element with the mouse, through the event system.</summary>
     protected static void Click(Component target)

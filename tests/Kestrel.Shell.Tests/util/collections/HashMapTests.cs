@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Runtime.Serialization;
 
-namespace Kestrel.Shell.Tests.Utilities;
+namespace Kestrel.Shell.Tests;
 
 public class HashMapTests
 {

@@ -1,14 +1,14 @@
 using System.Text.Json;
 using Kestrel.Engine;
 
-namespace Kestrel.Shell.Tests.Services;
+namespace Kestrel.Shell.Tests;
 
-public class PushTests : ServiceTest
+public class PushNotificationManagerTests : ServiceTest
 {
     readonly LocalPushInbox m_Inbox = new();
     readonly PushNotificationManager m_Push;
 
-    public PushTests()
+    public PushNotificationManagerTests()
     {
         PlatformServices.Messaging = m_Inbox;
         m_Push = AddManager<PushNotificationManager>(ManagerName.PushNotification);
@@ -26,7 +26,7 @@ public class PushTests : ServiceTest
     void Initialise()
     {
         m_Push.InitFireBaseMessage("news");
-        FramesUntil(() => m_Push.isFirebaseInitialized || m_Push.dependencyStatus != DependencyStatus.UnavailableOther, "the dependency check");
+        StepUntil(() => m_Push.isFirebaseInitialized || m_Push.dependencyStatus != DependencyStatus.UnavailableOther, "the dependency check");
         Frame();
     }
 
@@ -42,7 +42,7 @@ public class PushTests : ServiceTest
         Assert.Equal(new[] { "news" }, m_Inbox.Topics);
         // The operations' completions are logged on the main thread once their tasks are done.
         var done = new[] { "SubscribeAsync completed", "Firebase Messaging Initialized", "RequestPermissionAsync completed" };
-        FramesUntil(() => done.All(line => Logged("PushNotifitionManager===> " + line)), "the completion lines");
+        StepUntil(() => done.All(line => Logged("PushNotifitionManager===> " + line)), "the completion lines");
         var token = (string)Eval("PushLuaManager.token")!;
         Assert.Equal(token, File.ReadAllText(Path.Combine(DataDir, LocalPushInbox.TokenFileName)));
 
@@ -65,7 +65,7 @@ public class PushTests : ServiceTest
         Assert.Contains(Errors, e => e.StartsWith("push inbox: 004.json is not a push message (\"title\" is not a text)"));
 
         // The token is kept: the next run registers with the same one.
-        Kestrel.Engine.FrameLoop.Reset(Clock);
+        RestartEngine();
         Assert.Equal(token, File.ReadAllText(Path.Combine(DataDir, LocalPushInbox.TokenFileName)));
     }
 
@@ -108,12 +108,9 @@ public class PushTests : ServiceTest
         Assert.True(Logged("analytics event level_up level=5"));
 
         AppConst.isEnableLog = false;
-        try
-        {
-            m_Push.LogEventParamString("secret_pick", "hidden");
-            Assert.DoesNotContain(Lines, l => l.Text.Contains("secret_pick"));
-        }
-        finally { AppConst.isEnableLog = true; }
+        m_Push.LogEventParamString("secret_pick", "hidden");
+        Assert.DoesNotContain(Lines, l => l.Text.Contains("secret_pick"));
+        AppConst.isEnableLog = true;
 
         PlatformServices.Analytics = new FailingAnalytics();
         m_Push.LogEventNoPraram("open");
@@ -127,9 +124,9 @@ public class PushTests : ServiceTest
         PlatformServices.Messaging = messaging;
         var push = AddManager<PushNotificationManager>("PushForFailures");
         push.InitFireBaseMessage("");
-        FramesUntil(() => push.isFirebaseInitialized, "the set-up");
+        StepUntil(() => push.isFirebaseInitialized, "the set-up");
         var expected = new[] { "RequestPermissionAsync canceled.", "SubscribeAsync encounted an error.", "Error.InvalidTopicName: no such topic", "Error.plain failure" };
-        FramesUntil(() => expected.All(line => Logged("PushNotifitionManager===> " + line)), "the failure lines");
+        StepUntil(() => expected.All(line => Logged("PushNotifitionManager===> " + line)), "the failure lines");
         Assert.Equal("TestTopic", push.topic);
     }
 

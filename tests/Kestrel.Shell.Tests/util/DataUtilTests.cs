@@ -1,23 +1,16 @@
 using System.Globalization;
 using System.Numerics;
 using Kestrel.Engine;
-using Kestrel.Shell.Tests.Script;
 
-namespace Kestrel.Shell.Tests.Utilities;
+namespace Kestrel.Shell.Tests;
 
 public class DataUtilTests : LuaTest
 {
-    public override void Dispose()
-    {
-        DataUtilSecrets.Reload();
-        base.Dispose();
-    }
-
     /// <summary>Forgets the loaded preferences (a fresh engine), so the next read comes from the file.</summary>
     void ReadFromFile(bool save = true)
     {
         if (save) StoredPreferences.Save();
-        Kestrel.Engine.FrameLoop.Reset(Clock);
+        RestartEngine();
     }
 
     [Fact]

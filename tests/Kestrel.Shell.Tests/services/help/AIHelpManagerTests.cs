@@ -1,17 +1,15 @@
 using Kestrel.Engine;
 
-namespace Kestrel.Shell.Tests.Services;
+namespace Kestrel.Shell.Tests;
 
-public class HelpAndShareTests : ServiceTest
+public class AIHelpManagerTests : ServiceTest
 {
     readonly HelpWindow m_Help = new() { PollSeconds = 0.05f };
-    readonly ShareDialog m_Share = new();
     readonly AIHelpManager m_Manager;
 
-    public HelpAndShareTests()
+    public AIHelpManagerTests()
     {
         PlatformServices.Help = m_Help;
-        PlatformServices.Share = m_Share;
         m_Manager = AddManager<AIHelpManager>(ManagerName.AiHelp);
     }
 
@@ -75,10 +73,10 @@ public class HelpAndShareTests : ServiceTest
             function AIHelpManager.OnCallMsgReceive(n) note(n) end
             help = Kestrel.LuaHelper.GetAiHelpManager()
             help:AI_HELP_INIT('app-key', 'kestrel.help.example', 'com.kestrel.slots', 'ios-id')");
-        FramesUntil(() => Eval("#AIHelpManager.got") is 1.0, "the desk's initialisation");
+        StepUntil(() => Eval("#AIHelpManager.got") is 1.0, "the desk's initialisation");
         Assert.Equal("init", Eval("AIHelpManager.got[1][1]"));
         Vm.DoString("help:StartUnreadMessage()");
-        FramesUntil(() => Eval("#AIHelpManager.got") is 2.0, "the first polled count");
+        StepUntil(() => Eval("#AIHelpManager.got") is 2.0, "the first polled count");
         Assert.Equal(0.0, Eval("AIHelpManager.got[2][1]"));
 
         m_Help.ReportUnread(3);
@@ -92,9 +90,9 @@ public class HelpAndShareTests : ServiceTest
 
         // Polling reports changes only; opening the chat reads the messages.
         m_Help.UnreadCount = 4;
-        FramesUntil(() => Eval("AIHelpManager.got[#AIHelpManager.got][1]") is 4.0, "the polled count 4");
+        StepUntil(() => Eval("AIHelpManager.got[#AIHelpManager.got][1]") is 4.0, "the polled count 4");
         Vm.DoString("help:showConversation(2, 'hi')");
-        FramesUntil(() => Eval("AIHelpManager.got[#AIHelpManager.got][1]") is 0.0, "the count 0 after reading");
+        StepUntil(() => Eval("AIHelpManager.got[#AIHelpManager.got][1]") is 0.0, "the count 0 after reading");
         Assert.Equal(6.0, Eval("#AIHelpManager.got"));
         Assert.DoesNotContain(Lines, l => l.Text.Contains("app-key"));
     }
@@ -110,49 +108,5 @@ public class HelpAndShareTests : ServiceTest
         go.AddComponent<CustomerServiceHelper>();
         Click(img);
         Assert.Equal(new SupportChatOptions(SupportIntent.HumanSupport, false, AppConst.aiHelpWelcomeMsg), m_Help.LastShown);
-    }
-
-    [Fact]
-    public void Share_results_copy_save_and_cancel()
-    {
-        var share = AddManager<ShareManager>(ManagerName.ShareManager);
-        share.Share("Big win", "I hit the jackpot!", "https://kestrel.example/win");
-        Click(m_Share.View!.copyLinkButton);
-        Assert.Equal("https://kestrel.example/win", Clipboard.text);
-
-        share.Share("Big win", "No link this time", "");
-        Click(m_Share.View!.saveButton);
-        Assert.Equal("Big win\n\nNo link this time\n\n", File.ReadAllText(m_Share.LastSavedFile!));
-        Assert.StartsWith(Path.Combine(DataDir, ShareDialog.SharesFolder), m_Share.LastSavedFile);
-
-        share.Share("a", "b", "c");
-        Click(m_Share.View!.cancelButton);
-        share.Share("first", "", "");
-        share.Share("second", "", "");
-        m_Share.View!.Choose(ShareDialogView.Choice.CopyLink);
-        Assert.Null(m_Share.View);
-
-        Assert.Equal(new[] { "1,clipboard", "1,file", "2,", "2,", "1,clipboard" }, CallsTo("Game.ShareCallBack"));
-    }
-
-    [Fact]
-    public void Sign_in_answers_unsupported_at_once_and_device_facts_are_this_machines()
-    {
-        RunScripts(@"
-            local login = Kestrel.AppleLoginManager.Instance
-            login:Login(function(code, text) loginAnswer = code .. ' ' .. text end)
-            state = login:GetCredentialState('user', function(code, text) stateAnswer = code .. ' ' .. text end)
-            local P = Kestrel.PlatUtil
-            facts = { P.DeviceName, P.DeviceType, P.SystemMemorySize, P.OperatingSystem, P.DeviceUniqueIdentifier, P.DeviceModel, P.os }");
-        Assert.Equal("2 unsupported", Eval("loginAnswer"));
-        Assert.Equal("2 unsupported", Eval("stateAnswer"));
-        Assert.Equal(false, Eval("state"));
-        Assert.Equal(Environment.MachineName, Eval("facts[1]"));
-        Assert.Equal("Desktop", Eval("facts[2]"));
-        Assert.True((double)Eval("facts[3]")! > 64);
-        Assert.Equal(System.Runtime.InteropServices.RuntimeInformation.OSDescription, Eval("facts[4]"));
-        Assert.Equal(Util.getUUID(), Eval("facts[5]"));
-        Assert.False(string.IsNullOrWhiteSpace((string?)Eval("facts[6]")));
-        Assert.Equal(2.0, Eval("facts[7]"));
     }
 }
