@@ -202,9 +202,11 @@ public class DataUtilTests : LuaTest
             D.SetInt('lvl', 9)
             D.SetString('who', 'Zoë + 1')
             D.SetFloatArray('xs', { 1.5, -2 })
+            D.SetVector3('v', Vector3(1, 2, 3))
             local R = Reflect.Class('DataUtil')
-            local xs = D.GetDefaultFloatArray('xs')
-            return D.GetInt('lvl', -1), R.GetString('who', ''), xs.Length, xs[0], xs[1], D.GetBool('none', true)");
-        Assert.Equal(new object?[] { 9.0, "Zoë + 1", 2.0, 1.5, -2.0, true }, r);
+            local v = D.GetVector3('v')
+            return D.GetInt('lvl', -1), R.GetString('who', ''), v.y, D.GetBool('none', true)");
+        Assert.Equal(new object?[] { 9.0, "Zoë + 1", 2.0, true }, r);
+        Assert.Equal(new[] { 1.5f, -2f }, DataUtil.GetDefaultFloatArray("xs"));
     }
 }
