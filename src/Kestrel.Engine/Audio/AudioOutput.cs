@@ -71,6 +71,7 @@ public static class AudioOutput
     static Sound? SoundOf(AudioClip clip)
     {
         if (clip.nativeHandle is Sound cached) return cached;
+        if (clip.format == "pcm") return SoundOfSamples(clip);
         var wave = Raylib.LoadWaveFromMemory("." + clip.format, clip.data);
         if (!Raylib.IsWaveValid(wave))
         {
@@ -81,6 +82,27 @@ public static class AudioOutput
         Raylib.UnloadWave(wave);
         clip.nativeHandle = sound;
         return sound;
+    }
+
+    /// <summary>A clip made from samples: the device copies them from a float wave.</summary>
+    static unsafe Sound? SoundOfSamples(AudioClip clip)
+    {
+        var samples = clip.Samples;
+        if (samples is null || samples.Length == 0) return null;
+        fixed (float* p = samples)
+        {
+            var wave = new Wave
+            {
+                SampleCount = (uint)(samples.Length / clip.channels),
+                SampleRate = (uint)clip.frequency,
+                SampleSize = 32,
+                Channels = (uint)clip.channels,
+                Data = p,
+            };
+            var sound = Raylib.LoadSoundFromWave(wave);
+            clip.nativeHandle = sound;
+            return sound;
+        }
     }
 
     /// <summary>Stops everything and closes the device (the App calls it at exit).</summary>

@@ -13,7 +13,12 @@ public sealed class RaylibBackend : IBackend
     static readonly (KeyboardKey key, KeyCode code)[] s_keys = BuildKeyMap();
     bool m_Open;
     bool m_Minimised;
+    bool m_Focused = true;
     GLDevice? m_Device;
+    // A shake in progress: the window's resting place and when the shake ends (real seconds).
+    Vector2 m_ShakeHome;
+    double m_ShakeEnd;
+    const double ShakeSeconds = 0.3;
 
     /// <summary>Colour the frame is cleared to before anything is drawn.</summary>
     public Color ClearColor { get; set; } = new(0.07f, 0.05f, 0.12f, 1f);
@@ -45,6 +50,37 @@ public sealed class RaylibBackend : IBackend
             throw new InvalidOperationException($"the window's OpenGL context cannot draw the UI: {e.Message}", e);
         }
         Clipboard.Connect(() => Raylib.GetClipboardText_() ?? "", text => Raylib.SetClipboardText(text));
+        Screen.ResizeWindow = ResizeWindow;
+        Handheld.Shake = StartShake;
+    }
+
+    void ResizeWindow(int w, int h)
+    {
+        if (!m_Open) return;
+        Raylib.SetWindowSize(w, h);
+        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    void StartShake()
+    {
+        if (!m_Open) return;
+        if (m_ShakeEnd <= 0) m_ShakeHome = Raylib.GetWindowPosition();
+        m_ShakeEnd = Raylib.GetTime() + ShakeSeconds;
+    }
+
+    /// <summary>Moves the window a few pixels to and fro while a shake lasts, then puts it back.</summary>
+    void ShakeStep()
+    {
+        if (m_ShakeEnd <= 0) return;
+        double now = Raylib.GetTime();
+        if (now >= m_ShakeEnd)
+        {
+            m_ShakeEnd = 0;
+            Raylib.SetWindowPosition((int)m_ShakeHome.X, (int)m_ShakeHome.Y);
+            return;
+        }
+        int dx = (int)(now * 60) % 2 == 0 ? 8 : -8;
+        Raylib.SetWindowPosition((int)m_ShakeHome.X + dx, (int)m_ShakeHome.Y);
     }
 
     /// <summary>
@@ -80,6 +116,9 @@ public sealed class RaylibBackend : IBackend
 
         bool minimised = Raylib.IsWindowMinimized();
         if (minimised != m_Minimised) { m_Minimised = minimised; FrameLoop.SetPaused(minimised); }
+        bool focused = Raylib.IsWindowFocused();
+        if (focused != m_Focused) { m_Focused = focused; FrameLoop.SetFocused(focused); }
+        ShakeStep();
     }
 
     public void Render()
@@ -130,6 +169,9 @@ public sealed class RaylibBackend : IBackend
             m_Device = null;
         }
         Clipboard.Disconnect();
+        Screen.ResizeWindow = null;
+        Handheld.Shake = null;
+        if (m_ShakeEnd > 0) Raylib.SetWindowPosition((int)m_ShakeHome.X, (int)m_ShakeHome.Y);
         Raylib.CloseWindow();
     }
 

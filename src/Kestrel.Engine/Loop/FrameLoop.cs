@@ -25,6 +25,9 @@ public static class FrameLoop
 
     public static bool IsPaused { get; private set; }
 
+    /// <summary>Whether the window has the keyboard focus (always true without a window).</summary>
+    public static bool IsFocused { get; private set; } = true;
+
     /// <summary>Layout systems (UI) run here, after the late per-frame calls.</summary>
     public static event Action? LayoutPass;
 
@@ -73,6 +76,9 @@ public static class FrameLoop
         Time.Reset();
         Input.Reset();
         Screen.Reset();
+        Handheld.Reset();
+        Reachability.Fix(null);
+        IsFocused = true;
         Camera.ResetAll();
         Physics.ResetAll();
         MainThreadDispatcher.Reset();
@@ -192,6 +198,14 @@ public static class FrameLoop
         if (IsPaused == paused) return;
         IsPaused = paused;
         World.Broadcast(c => c.OnApplicationPause(paused), "OnApplicationPause");
+    }
+
+    /// <summary>Tells every component that the application gained or lost the focus.</summary>
+    public static void SetFocused(bool focused)
+    {
+        if (IsFocused == focused) return;
+        IsFocused = focused;
+        World.Broadcast(c => c.OnApplicationFocus(focused), "OnApplicationFocus");
     }
 
     /// <summary>Quit: every component hears it, then everything is destroyed and the backend closed.</summary>

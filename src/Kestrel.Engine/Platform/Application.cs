@@ -51,6 +51,9 @@ public static class Application
 
     public static bool isPlaying => true;
 
+    /// <summary>How the device reaches the internet now.</summary>
+    public static NetworkReachability internetReachability => Reachability.current;
+
     /// <summary>Asks the frame loop to stop after the current frame.</summary>
     public static void Quit()
     {

@@ -4,8 +4,9 @@ namespace Kestrel;
 
 /// <summary>
 /// The desktop stand-in for the application's native layer: objects of its bridge classes are created
-/// by class name and answer method calls by name. Only the device-identifier bridge exists here; its
-/// identifier is generated once and kept in the data folder ("device_id").
+/// by class name and answer method calls by name. Only the device bridge exists here: its identifier is
+/// generated once and kept in the data folder ("device_id"), and asked for the display cut-out it
+/// answers with the simulated one (the App's --notch) through <c>GameManager.CheckNotchCallback</c>.
 /// </summary>
 public sealed class NativeBridgeObject
 {
@@ -33,6 +34,9 @@ public sealed class NativeBridgeObject
         {
             case "callGetUUID":
                 Log.Info("[NativeBridge] device identifier ready: " + DeviceIdentifier.Get());
+                break;
+            case "CheckNotch":
+                NativeMessages.Send(ManagerName.Game, "CheckNotchCallback", NotchData.FromDisplayCutout().ToJson());
                 break;
             default:
                 throw new MissingMethodException(m_ClassName, method);

@@ -73,9 +73,10 @@ public sealed class GameManager : Manager
         ScriptBridge.CallMethod("Game", "ReceiveIosPowerState", text);
     }
 
-    /// <summary>Called by the native layer (or the scripts) with the screen cut-out data.</summary>
+    /// <summary>Called by the native layer (or the scripts) with the screen cut-out data: the notch manager first, then the scripts.</summary>
     public void CheckNotchCallback(string json)
     {
+        NotchManager.Instance?.SetNotchDataJson(json);
         ScriptBridge.CallMethod("Game", "CheckNotchCallback", json);
     }
 

@@ -5,6 +5,9 @@ public class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
     public UIEvent onClick { get; set; } = new();
 
+    /// <summary>What the run-time click listeners hold is let go with the button.</summary>
+    protected internal override void OnDestroy() => onClick.RemoveAllListeners();
+
     void Press()
     {
         if (!isActiveAndEnabled || !IsInteractable()) return;

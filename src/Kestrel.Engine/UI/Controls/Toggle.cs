@@ -19,6 +19,9 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 
     public UIEvent<bool> onValueChanged { get; set; } = new();
 
+    /// <summary>What the run-time listeners hold is let go with the toggle.</summary>
+    protected internal override void OnDestroy() => onValueChanged.RemoveAllListeners();
+
     public ToggleGroup? group
     {
         get => m_Group;

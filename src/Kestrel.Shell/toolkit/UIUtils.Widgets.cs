@@ -1,0 +1,155 @@
+using Kestrel.Engine;
+using Kestrel.Lua;
+
+namespace Kestrel;
+
+// Operations that reach widgets and components this build does not have yet: rich-text labels and their
+// helper, pressable buttons, particle systems and their helper, skeletal animation, animators, the list
+// view, text effects, grey tints, light sweeps, frame animations, the table view and chat images. They
+// take their arguments as the others do and answer as for an object without that component: none, an
+// empty list, 0 or −1, nothing changed. Script functions and tables handed to them are released at once,
+// since nothing keeps them.
+public sealed partial class UIUtils
+{
+    static Component? NoWidget(Component? root, string? path, string operation)
+    {
+        Need(root, operation, "root");
+        return null;
+    }
+
+    static Component? NoWidget(SceneObject? root, string? path, string operation)
+    {
+        Need(root, operation, "root object");
+        return null;
+    }
+
+    static Component[]? NoWidgets(SceneObject? root, string? path, string operation) =>
+        GetChild(Need(root, operation, "root object").transform, path) is null ? null : Array.Empty<Component>();
+
+    static Component[]? NoWidgets(Component? root, string? path, string operation) =>
+        GetChild(Need(root, operation, "root").transform, path) is null ? null : Array.Empty<Component>();
+
+    static void Drop(LuaRef? reference) => reference?.Release();
+
+    // ---- components under a path ----
+
+    /// <summary>The rich-text UI label at the path (none in this build).</summary>
+    public static Component? GetChildRichLabel(Component? root, string? path) => NoWidget(root, path, nameof(GetChildRichLabel));
+    public static Component? GetChildRichLabel(SceneObject? root, string? path) => NoWidget(root, path, nameof(GetChildRichLabel));
+
+    /// <summary>The sprite-markup label helper at the path (none in this build).</summary>
+    public static Component? GetChildRichLabelHelper(Component? root, string? path) => NoWidget(root, path, nameof(GetChildRichLabelHelper));
+    public static Component? GetChildRichLabelHelper(SceneObject? root, string? path) => NoWidget(root, path, nameof(GetChildRichLabelHelper));
+    public static Component? GetChildRLHelper(Component? root, string? path) => NoWidget(root, path, nameof(GetChildRLHelper));
+    public static Component? GetChildRLHelper(SceneObject? root, string? path) => NoWidget(root, path, nameof(GetChildRLHelper));
+
+    /// <summary>The pressable button at the path (none in this build).</summary>
+    public static Component? GetChildButtonEx(Component? root, string? path) => NoWidget(root, path, nameof(GetChildButtonEx));
+    public static Component? GetChildButtonEx(SceneObject? root, string? path) => NoWidget(root, path, nameof(GetChildButtonEx));
+
+    /// <summary>The particle-system helper at the path (none in this build).</summary>
+    public static Component? GetChildPSH(Component? root, string? path) => NoWidget(root, path, nameof(GetChildPSH));
+    public static Component? GetChildPSH(SceneObject? root, string? path) => NoWidget(root, path, nameof(GetChildPSH));
+
+    /// <summary>The particle system at the path (none in this build).</summary>
+    public static Component? GetChildParticleSystem(Component? root, string? path) => NoWidget(root, path, nameof(GetChildParticleSystem));
+    public static Component? GetChildParticleSystem(SceneObject? root, string? path) => NoWidget(root, path, nameof(GetChildParticleSystem));
+
+    /// <summary>The list view at the path (none in this build).</summary>
+    public static Component? GetChildCycleListView2(Component? root, string? path) => NoWidget(root, path, nameof(GetChildCycleListView2));
+    public static Component? GetChildCycleListView2(SceneObject? root, string? path) => NoWidget(root, path, nameof(GetChildCycleListView2));
+
+    /// <summary>The skeletal-animation helper at the path (none in this build).</summary>
+    public static Component? GetChildSkeletalGraphicHelper(Component? root, string? path) => NoWidget(root, path, nameof(GetChildSkeletalGraphicHelper));
+    public static Component? GetChildSkeletalGraphicHelper(SceneObject? root, string? path) => NoWidget(root, path, nameof(GetChildSkeletalGraphicHelper));
+
+    /// <summary>The animator at the path (none in this build).</summary>
+    public static Component? GetChildAnimator(Component? root, string? path) => NoWidget(root, path, nameof(GetChildAnimator));
+    public static Component? GetChildAnimator(SceneObject? root, string? path) => NoWidget(root, path, nameof(GetChildAnimator));
+
+    /// <summary>Every active particle system on the child at the path and below (an empty list in this build; none when the child is missing).</summary>
+    public static Component[]? GetAllParticleSystemInChild(SceneObject? root, string? path) => NoWidgets(root, path, nameof(GetAllParticleSystemInChild));
+    public static Component[]? GetAllParticleSystemInChild(Component? root, string? path) => NoWidgets(root, path, nameof(GetAllParticleSystemInChild));
+
+    /// <summary>Every skeletal-animation helper on the child at the path and below (an empty list in this build).</summary>
+    public static Component[]? GetChildAllSkeletalGraphicHelper(Component? root, string? path) => NoWidgets(root, path, nameof(GetChildAllSkeletalGraphicHelper));
+    public static Component[]? GetChildAllSkeletalGraphicHelper(SceneObject? root, string? path) => NoWidgets(root, path, nameof(GetChildAllSkeletalGraphicHelper));
+
+    /// <summary>The animators on the root's own object (an empty list in this build); none when the root is missing.</summary>
+    public static Component[]? GetChildAnimatorAll(Component? root) => Alive(root) ? Array.Empty<Component>() : null;
+    public static Component[]? GetChildAnimatorAll(SceneObject? root) => Alive(root) ? Array.Empty<Component>() : null;
+
+    // ---- texts ----
+
+    /// <summary>The outline colour of the object's text effect (nothing in this build).</summary>
+    public static void SetTextOutlineColor(SceneObject? obj, long color) { }
+
+    /// <summary>Switches the object's text effect on exactly when the state is 1 (nothing in this build).</summary>
+    public static void SetTextEffectEnable(SceneObject? obj, int state) { }
+
+    /// <summary>Sets the text of a sprite-markup label helper; the helper is always missing in this build, which is an error.</summary>
+    public static void SetRLHelperText(Component? helper, string? text) =>
+        throw new ArgumentException("UIUtils.SetRLHelperText: the rich label helper is missing (this build has no sprite-markup labels)");
+
+    /// <summary>The rich-text UI label's colour; logs that the object or its label is missing.</summary>
+    public static void SetRichLabelColor(SceneObject? obj, Color color)
+    {
+        if (!Alive(obj)) GameDebugger.LogError("SetRichLabelColor go对象为null");
+        else GameDebugger.LogError("SetRichLabelColor go对象中没有RichLabel组件");
+    }
+
+    /// <summary>The rich-text mesh label's text (nothing in this build); a missing object is an error.</summary>
+    public static void SetRichMeshText(SceneObject? obj, string? text) => Need(obj, nameof(SetRichMeshText), "object");
+    public static void SetRichMeshText(Transform? t, string? text) => Need(t, nameof(SetRichMeshText), "transform");
+
+    // ---- images ----
+
+    /// <summary>Normal colours with true, greyed images with false, through the object's grey tint (nothing in this build).</summary>
+    public static void SetGrayCs(SceneObject? obj, bool normal) { }
+    public static void SetGrayCs(Component? component, bool normal) { }
+
+    /// <summary>Switches every light sweep on the object and below on or off (there are none in this build).</summary>
+    public static void SetImageFlashEnabled(SceneObject? obj, bool enabled) { }
+    public static void SetImageFlashEnabled(Component? component, bool enabled) { }
+
+    /// <summary>Plays or stops every light sweep on the object and below (there are none in this build, so nothing changes).</summary>
+    public static void RefreshImageFlash(SceneObject? obj, bool play) { }
+    public static void RefreshImageFlash(Component? component, bool play) { }
+
+    /// <summary>The frame rate of the object's frame animation (nothing in this build).</summary>
+    public static void SetImageAnimationFramerate(SceneObject? obj, float value) { }
+
+    // ---- pressable buttons ----
+
+    /// <summary>Replaces the press handlers of the object's pressable button (there is none in this build).</summary>
+    public static void OnBtnPress(SceneObject? obj, Action? call) => DropCallable(call);
+    public static void OnBtnUp(SceneObject? obj, Action? call) => DropCallable(call);
+    public static void OnBtnLongPress(SceneObject? obj, Action? call) => DropCallable(call);
+
+    static void DropCallable(Delegate? call) => Drop(DelegateFactory.FunctionOf(call));
+
+    // ---- table view and chat ----
+
+    public static void TableViewSetData(SceneObject? obj, LuaTable? data) => Drop(data);
+    public static LuaTable? TableViewGetData(SceneObject? obj) => null;
+    public static void TableViewOnItemRender(SceneObject? obj, LuaFunction? func) => Drop(func);
+    public static void TableViewOnItemDispose(SceneObject? obj, LuaFunction? func) => Drop(func);
+    public static void TableViewOnPreRender(SceneObject? obj, LuaFunction? func) => Drop(func);
+    public static void TableViewOnDataRemove(SceneObject? obj, LuaFunction? func) => Drop(func);
+    public static void TableViewOnDataInsert(SceneObject? obj, LuaFunction? func) => Drop(func);
+    public static void TableViewRefresh(SceneObject? obj, int begin, int end) { }
+    public static void TableViewRemoveAt(SceneObject? obj, int index, LuaFunction? func) => Drop(func);
+    public static int TableViewInsertData(SceneObject? obj, object? value, int index) { Drop(value as LuaRef); return -1; }
+    public static void TableViewScrollTo(SceneObject? obj, int index) { }
+    public static int TableViewGetIndex(SceneObject? obj, SceneObject? item) => -1;
+    public static object? TableViewGetDataFromIndex(SceneObject? obj, int index) => null;
+    public static int TableViewGetPageSize(SceneObject? obj) => 0;
+    public static int TableViewGetCurIndex(SceneObject? obj) => 0;
+    public static void TableViewSetColumns(SceneObject? obj, int count) { }
+    public static void TableViewCalcPage(SceneObject? obj) { }
+    public static void TableViewSetTableItemData(SceneObject? item, string? key, LuaTable? data) => Drop(data);
+    public static LuaTable? TableViewGetTableItemData(SceneObject? item, string? key) => null;
+
+    /// <summary>Gives a chat image its chat manager (neither exists in this build).</summary>
+    public static void SetChatImageData(SceneObject? obj, SceneObject? manager) { }
+}
