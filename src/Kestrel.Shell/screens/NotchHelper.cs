@@ -13,6 +13,7 @@ public sealed class NotchHelper : Component
 {
     RectTransform? m_Rect;
     Vector2 m_Origin;
+    NotchManager? m_Listening;
 
     /// <summary>Whether the element moves by itself (else it only reports).</summary>
     public bool isAuto { get; set; } = true;
@@ -31,12 +32,29 @@ public sealed class NotchHelper : Component
         m_Origin = m_Rect?.anchoredPosition ?? Vector2.Zero;
         orSize = m_Origin.X;
         Launch();
-        NotchManager.Instance?.AddEventListener(Launch);
+        Listen();
+    }
+
+    /// <summary>An element made before the manager (in the same scene build) starts listening before its first frame.</summary>
+    protected override void Start()
+    {
+        if (m_Listening is null && NotchManager.Instance is not null)
+        {
+            Listen();
+            Launch();
+        }
+    }
+
+    void Listen()
+    {
+        m_Listening = NotchManager.Instance;
+        m_Listening?.AddEventListener(Launch);
     }
 
     protected override void OnDestroy()
     {
-        NotchManager.Instance?.RemoveEventListener(Launch);
+        if (IsAlive(m_Listening)) m_Listening.RemoveEventListener(Launch);
+        m_Listening = null;
         Forget();
     }
 

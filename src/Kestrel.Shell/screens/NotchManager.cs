@@ -119,7 +119,7 @@ public sealed class NotchManager : Component
         notch = d is null ? 0 : direction switch
         {
             NotchDir.Left => left ? d.notch_left : d.notch_right,
-            NotchDir.Right => -(left ? d.notch_right : d.notch_left),
+            NotchDir.Right => 0f - (left ? d.notch_right : d.notch_left),
             NotchDir.Top => left ? d.notch_top : d.notch_down,
             NotchDir.Down => left ? d.notch_down : d.notch_top,
             NotchDir.Height => d.notch_Height,

@@ -5,8 +5,9 @@ namespace Kestrel;
 
 /// <summary>
 /// Grows a background image's rectangle to its canvas: to the canvas width when it is narrower, then to
-/// the canvas height when it is lower, keeping the sprite's aspect when asked. Images larger than the
-/// canvas are never shrunk. Sizes come from the sprite's own rectangle.
+/// the canvas height when it is still lower, keeping the sprite's aspect when asked. Images larger than
+/// the canvas are never shrunk, and growing to the height keeps the width already reached. Sizes come
+/// from the sprite's own rectangle.
 /// </summary>
 public sealed class UIBackgroundImageHelper : Component
 {
@@ -48,8 +49,8 @@ public sealed class UIBackgroundImageHelper : Component
         if (!IsAlive(sprite) || !IsAlive(m_Rect)) return;
         imageWidth = sprite.rect.width;
         imageHeight = sprite.rect.height;
-        float textureWidth = imageWidth;
         if (imageWidth <= 0 || imageHeight <= 0) return;
+        float width = imageWidth;
         if (matchWidth && imageWidth < canvasWidth)
         {
             if (preserveAspect)
@@ -59,9 +60,10 @@ public sealed class UIBackgroundImageHelper : Component
                 imageHeight = h;
             }
             else SetSize(canvasWidth, imageHeight);
+            width = canvasWidth;
         }
         if (matchHeight && imageHeight < canvasHeight)
-            SetSize(preserveAspect ? canvasHeight / imageHeight * textureWidth : textureWidth, canvasHeight);
+            SetSize(preserveAspect ? canvasHeight / imageHeight * width : width, canvasHeight);
     }
 
     void SetSize(float w, float h)

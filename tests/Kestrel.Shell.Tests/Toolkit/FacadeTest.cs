@@ -38,7 +38,7 @@ public abstract class FacadeTest : LuaTest
     /// <summary>Sets a global of the VM to a managed value.</summary>
     protected void Global(string name, object? value)
     {
-        using var set = Vm.LoadString("local name, value = ...; _G[name] = value", "set global")!;
+        using var set = Vm.LoadString("return function(name, value) _G[name] = value end", "set global")!;
         set.Call(name, value);
     }
 
