@@ -110,11 +110,15 @@ public sealed class AppHost : IDisposable
         FrameLoop.Reset(clock ?? new RealClock(), backend);
         AudioOutput.enabled = !options.Headless;
         if (options.Headless) Screen.SetSize(options.Width, options.Height);
+        // The simulated cut-out is reported as a phone's native side would, and drawn over windowed runs.
         if (options.Notch is var (l, r, t, b))
-            Screen.safeArea = new Rect(l, b, Screen.width - l - r, Screen.height - t - b);
+        {
+            DisplayCutout.Set(l, r, t, b);
+            if (!options.Headless && DisplayCutout.present) CutoutOverlay.Create();
+        }
 
         SceneManager.Register("start", StartScene.Build);
-        int gallery = SceneManager.Register("gallery", GalleryScene.Build);
+        int gallery = SceneManager.Register("gallery", () => GalleryScene.Build(options.Page));
         int blank = SceneManager.Register("blank", () => new SceneObject("Camera").AddComponent<Camera>());
         Log.Info($"Kestrel starting: scene {options.Scene}, data folder {Application.persistentDataPath}, content server {(AppConst.WebUrlPending ? "the embedded one, starting" : AppConst.WebUrl)}");
         SceneManager.LoadImmediate(options.Scene switch { "gallery" => gallery, "blank" => blank, _ => 0 });

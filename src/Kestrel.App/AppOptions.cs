@@ -17,6 +17,8 @@ public sealed record AppOptions
     public string? WebUrl { get; init; }
     public (int left, int right, int top, int bottom)? Notch { get; init; }
     public string Scene { get; init; } = "start";
+    /// <summary>The gallery page shown first (--page; "ui" unless given).</summary>
+    public string Page { get; init; } = "ui";
     public string? ContentDir { get; init; }
     public string? ScriptsDir { get; init; }
 
@@ -36,12 +38,13 @@ public sealed record AppOptions
         var notch = new Option<string>("--notch") { Description = "a simulated display cut-out in pixels", HelpName = "L,R,T,B" };
         var scene = new Option<string>("--scene") { Description = "the scene to start: start (default), gallery, or blank (nothing loaded)", HelpName = "NAME" };
         var contentDir = new Option<string>("--content-dir") { Description = "the built content the embedded server serves (default: build/content)", HelpName = "DIR" };
+        var page = new Option<string>("--page") { Description = "the gallery page shown first: " + string.Join(", ", GalleryPager.Names), HelpName = "NAME" };
         var scripts = new Option<string>("--scripts") { Description = "run the scripts from this folder of loose .lua files instead of the script bundles", HelpName = "DIR" };
-        var root = new RootCommand("Kestrel — the game shell") { headless, frames, seconds, dataDir, logFile, size, screenshot, webUrl, notch, scene, contentDir, scripts };
+        var root = new RootCommand("Kestrel — the game shell") { headless, frames, seconds, dataDir, logFile, size, screenshot, webUrl, notch, scene, page, contentDir, scripts };
 
         usage = "usage: Kestrel [--help] [--headless] [--frames N] [--seconds S] [--data-dir DIR]\n" +
                 "               [--log-file FILE] [--size WxH] [--screenshot FILE] [--web-url URL]\n" +
-                "               [--notch L,R,T,B] [--scene NAME] [--content-dir DIR] [--scripts DIR]";
+                "               [--notch L,R,T,B] [--scene NAME] [--page NAME] [--content-dir DIR] [--scripts DIR]";
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
         {
@@ -59,6 +62,7 @@ public sealed record AppOptions
             Screenshot = result.GetValue(screenshot),
             WebUrl = result.GetValue(webUrl),
             Scene = result.GetValue(scene) ?? "start",
+            Page = result.GetValue(page) ?? "ui",
             ContentDir = result.GetValue(contentDir),
             ScriptsDir = result.GetValue(scripts),
         };
@@ -90,6 +94,7 @@ public sealed record AppOptions
             }
         }
         if (o.ScriptsDir is not null && !Directory.Exists(o.ScriptsDir)) { error = $"--scripts '{o.ScriptsDir}' is not a folder"; return null; }
+        if (!GalleryPager.Names.Contains(o.Page)) { error = $"--page '{o.Page}' is not a gallery page ({string.Join(", ", GalleryPager.Names)})"; return null; }
         if (o.Scene is not ("start" or "gallery" or "blank")) { error = $"--scene '{o.Scene}' is not a scene (start, gallery, blank)"; return null; }
         return o;
     }

@@ -5,8 +5,8 @@ namespace Kestrel.App;
 
 /// <summary>
 /// The start scene: the UI root with its cameras, audio holders, canvases and layers (held by the
-/// window manager), the UI root "UINode" for panels, the 3-D root, the entry component <see cref="Main"/>
-/// and the "GameManager" object.
+/// window manager), the cut-out manager, the canvases' fit to the screen's shape, the UI root "UINode"
+/// for panels, the 3-D root, the entry component <see cref="Main"/> and the "GameManager" object.
 /// </summary>
 public static class StartScene
 {
@@ -18,6 +18,8 @@ public static class StartScene
         var root = new SceneObject("UiRoot");
         var wm = root.AddComponent<WindowManager>();
         wm.rootName = "UiRoot";
+        // Asks the native side for the cut-out before anything else, as on a phone.
+        root.AddComponent<NotchManager>();
 
         wm.m_BgCamera = Child(root, "BgCamera");
         var bg = wm.m_BgCamera.AddComponent<Camera>();
@@ -79,6 +81,7 @@ public static class StartScene
         scaler.referenceResolution = new Vector2(GameCommon.initDesignWidth, GameCommon.initDesignHeight);
         scaler.matchWidthOrHeight = 1f;
         o.AddComponent<UIRaycaster>();
+        o.AddComponent<ScreenAdaptation>();
         return o;
     }
 

@@ -16,6 +16,7 @@ public class AppOptionsTests : EngineTest
     [InlineData("--web-url ftp://host/x/")]
     [InlineData("--web-url not-a-url")]
     [InlineData("--scene lobby")]
+    [InlineData("--page nowhere")]
     [InlineData("--headless extra")]
     public void Malformed_or_unknown_flags_are_refused_with_the_usage(string args)
     {
@@ -29,7 +30,7 @@ public class AppOptionsTests : EngineTest
     public void Every_flag_is_read()
     {
         var o = AppOptions.Parse(
-            "--headless --frames 10 --seconds 2.5 --data-dir /tmp/d --log-file /tmp/l --size 1920x1080 --screenshot s.png --web-url https://h/mivano/gild_4/ --notch 10,20,0,5 --scene gallery --content-dir /tmp/c".Split(' '),
+            "--headless --frames 10 --seconds 2.5 --data-dir /tmp/d --log-file /tmp/l --size 1920x1080 --screenshot s.png --web-url https://h/mivano/gild_4/ --notch 10,20,0,5 --scene gallery --page facade --content-dir /tmp/c".Split(' '),
             out var error, out _);
         Assert.Null(error);
         Assert.NotNull(o);
@@ -43,6 +44,7 @@ public class AppOptionsTests : EngineTest
         Assert.Equal("https://h/mivano/gild_4/", o.WebUrl);
         Assert.Equal((10, 20, 0, 5), o.Notch);
         Assert.Equal("gallery", o.Scene);
+        Assert.Equal("facade", o.Page);
         Assert.Equal("/tmp/c", o.ContentDir);
     }
 

@@ -25,17 +25,27 @@ public static class GalleryScene
     /// <summary>The top-left corner of a card's content area, in design pixels from the screen's top left.</summary>
     public static Vector2 ContentOrigin(int col, int row) => new(Margin + col * (CardWidth + Gap) + 12, Top + row * (CardHeight + Gap) + 48);
 
-    public static void Build()
+    /// <summary>The cameras, the background and the world canvas every page shares, then the first page.</summary>
+    public static void Build(string page = "ui")
     {
         s_Panel = GalleryArt.Panel();
         s_Disc = GalleryArt.Disc();
         s_Icon = GalleryArt.Icon();
         s_Gradient = GalleryArt.Gradient();
 
-        var cameras = BuildCameras(out var bgCamera, out var mainCamera);
+        s_TargetCamera = BuildCameras(out var bgCamera, out var mainCamera);
         BuildBackground(bgCamera);
         BuildWorldCanvas(mainCamera);
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        new SceneObject("Gallery Pages").AddComponent<GalleryPager>().Show(page);
+    }
 
+    static Camera s_TargetCamera = null!;
+
+    /// <summary>The page of every UI element kind, in twelve cards.</summary>
+    public static SceneObject BuildElementsPage()
+    {
+        var cameras = s_TargetCamera;
         var root = new SceneObject("Gallery", typeof(RectTransform));
         var canvas = root.AddComponent<Canvas>();
         canvas.renderMode = RenderMode.ScreenSpaceOverlay;
@@ -46,10 +56,10 @@ public static class GalleryScene
         scaler.matchWidthOrHeight = 0.5f;
         root.AddComponent<UIRaycaster>();
         root.layer = RenderLayers.NameToLayer("UI");
-        new SceneObject("EventSystem").AddComponent<EventSystem>();
 
         var t = root.transform;
         Label(t, "Title", Margin, 22, 1300, 50, "Kestrel UI gallery — every element kind at 1920×1080 · 界面组件一览", 34, TextAnchor.MiddleLeft, Ink).fontStyle = FontStyle.Bold;
+        Label(t, "Pages", 1340, 22, 550, 50, "page 1 of 2 · Page Down: the UI facade driven by Lua", 20, TextAnchor.MiddleRight, Dim);
 
         ImagesCard(Card(t, 0, 0, "Images"));
         RawImagesCard(Card(t, 1, 0, "Raw images, targets, placeholders"), cameras);
@@ -63,6 +73,7 @@ public static class GalleryScene
         FitterCard(Card(t, 1, 2, "Size fitters"));
         MaskCard(Card(t, 2, 2, "Masks"));
         GroupsCard(Card(t, 3, 2, "Groups, sorting, materials"));
+        return root;
     }
 
     // ---- scaffolding ----

@@ -94,7 +94,13 @@ public class Image : Graphic, ILayoutElement
         var r = rectTransform.rect;
         var uv = s?.uv ?? new Rect(0, 0, 1, 1);
         Color32 c = color;
-        if (s is null) { mesh.AddRect(r, uv, c); return; }
+        if (s is null)
+        {
+            // Without a sprite the image is a plain rectangle in its colour, filled as asked.
+            if (m_Type == Type.Filled) ImageMesh.Filled(mesh, r, uv, c, m_FillMethod, m_FillOrigin, m_FillAmount, m_FillClockwise);
+            else mesh.AddRect(r, uv, c);
+            return;
+        }
         switch (m_Type)
         {
             case Type.Sliced when hasBorder: ImageMesh.Sliced(mesh, r, s, Border(s, r), c, m_FillCenter); break;
