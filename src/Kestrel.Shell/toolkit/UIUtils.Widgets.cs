@@ -4,8 +4,8 @@ using Kestrel.Lua;
 namespace Kestrel;
 
 // Operations that reach widgets and components this build does not have yet: rich-text labels and their
-// helper, pressable buttons, particle systems and their helper, skeletal animation, animators, the list
-// view, text effects, grey tints, light sweeps, frame animations, the table view and chat images. They
+// helper, pressable buttons, dropdowns, particle systems and their helper, skeletal animation, animators,
+// the list view, text effects, grey tints, light sweeps, frame animations, the table view and chat images. They
 // take their arguments as the others do and answer as for an object without that component: none, an
 // empty list, 0 or −1, nothing changed. Script functions and tables handed to them are released at once,
 // since nothing keeps them.
@@ -46,6 +46,14 @@ public sealed partial class UIUtils
     /// <summary>The pressable button at the path (none in this build).</summary>
     public static Component? GetChildButtonEx(Component? root, string? path) => NoWidget(root, path, nameof(GetChildButtonEx));
     public static Component? GetChildButtonEx(SceneObject? root, string? path) => NoWidget(root, path, nameof(GetChildButtonEx));
+
+    /// <summary>The dropdown at the path (none in this build).</summary>
+    public static Component? GetChildDropdown(Component? root, string? path) => NoWidget(root, path, nameof(GetChildDropdown));
+    public static Component? GetChildDropdown(SceneObject? root, string? path) => NoWidget(root, path, nameof(GetChildDropdown));
+
+    /// <summary>Replaces a dropdown's options with the texts; the dropdown is always missing in this build, which is an error.</summary>
+    public static void SetDropdown(Component? dropdown, string[]? options) =>
+        throw new ArgumentException("UIUtils.SetDropdown: the dropdown is missing (this build has no dropdowns)");
 
     /// <summary>The particle-system helper at the path (none in this build).</summary>
     public static Component? GetChildPSH(Component? root, string? path) => NoWidget(root, path, nameof(GetChildPSH));
