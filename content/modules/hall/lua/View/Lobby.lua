@@ -50,6 +50,7 @@ function Lobby:Start()
   self.mailDot = UI.Find(root, "BottomBar/Mail/Dot")
   if self.mailDot ~= nil then self.mailDot:SetActive(Player.HasMailGift()) end
 
+  self:KeepClearOfCutout()
   self:FillGames()
   self:RunJackpot()
   self:Connect()
@@ -60,6 +61,21 @@ end
 function Lobby:OnDestroy()
   Log.Info(TAG, "lobby closed")
   if Lobby.current == self then Lobby.current = nil end
+end
+
+-- The player's profile and the buttons at the top right move clear of a display cut-out on their side
+-- of the screen, now and whenever the device turns over.
+local NOTCH_LEFT, NOTCH_RIGHT = 0, 1
+
+function Lobby:KeepClearOfCutout()
+  for path, side in pairs({ ["TopBar/Profile"] = NOTCH_LEFT, ["TopBar/Balance"] = NOTCH_RIGHT, ["TopBar/Settings"] = NOTCH_RIGHT }) do
+    local part = UI.Find(self.transform, path)
+    if part ~= nil then
+      local helper = Kestrel.ExtraUtil.AddComponent(part, typeof(Kestrel.NotchHelper))
+      helper:SetNotchDir(side)
+      helper:Launch()
+    end
+  end
 end
 
 -- One tile per game, cloned from the grid's hidden template row.
