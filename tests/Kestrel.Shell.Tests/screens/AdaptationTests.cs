@@ -1,14 +1,13 @@
 using System.Numerics;
 using Kestrel.Engine;
-using Kestrel.Shell.Tests.Toolkit;
 
-namespace Kestrel.Shell.Tests.Screens;
+namespace Kestrel.Shell.Tests;
 
 /// <summary>
 /// The design resolution for the screen's shape, the inset of long screens, the cut-out shift on either
 /// landscape side, and the background cover helpers, on a canvas matched to the screen height.
 /// </summary>
-public class AdaptationTests : FacadeTest
+public sealed class AdaptationTests : FacadeTest
 {
     readonly CanvasScaler m_Scaler;
     readonly ScreenAdaptation m_Adaptation;

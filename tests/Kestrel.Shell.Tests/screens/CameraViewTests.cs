@@ -1,14 +1,13 @@
 using System.Numerics;
 using Kestrel.Engine;
-using Kestrel.Shell.Tests.Toolkit;
 
-namespace Kestrel.Shell.Tests.Screens;
+namespace Kestrel.Shell.Tests;
 
 /// <summary>
 /// Cameras photographed into render targets and read back into the raw image of a camera view, in a real
 /// window (the test command runs it under Xvfb), compared at sample pixels.
 /// </summary>
-public class CameraViewTests : FacadeTest
+public sealed class CameraViewTests : FacadeTest
 {
     const int W = 320, H = 180;
 
@@ -57,7 +56,7 @@ public class CameraViewTests : FacadeTest
             Assert.False(EngineObject.IsAlive(photo));
             Assert.Equal((64, 32), (capture.width, capture.height));
             AssertColor(capture, 10, 10, new Color(1, 0, 0, 1), "capture");
-            var png = Texture2D.FromImage(capture.EncodeToPNG(), "png")!;
+            var png = Texture2D.FromImage(capture.EncodeToPng(), "png")!;
             AssertColor(png, 10, 10, new Color(1, 0, 0, 1), "capture written as PNG");
 
             Assert.Null(back.targetTexture);

@@ -1,11 +1,10 @@
 using System.Numerics;
 using Kestrel.Engine;
-using Kestrel.Shell.Tests.Toolkit;
 
-namespace Kestrel.Shell.Tests.Screens;
+namespace Kestrel.Shell.Tests;
 
 /// <summary>The notch manager's data, getters and listeners, and the notch helper's report to scripts.</summary>
-public class NotchTests : FacadeTest
+public sealed class NotchTests : FacadeTest
 {
     readonly NotchManager m_Manager;
 

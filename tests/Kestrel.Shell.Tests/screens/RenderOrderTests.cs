@@ -1,11 +1,10 @@
 using System.Numerics;
 using Kestrel.Engine;
-using Kestrel.Shell.Tests.Toolkit;
 
-namespace Kestrel.Shell.Tests.Screens;
+namespace Kestrel.Shell.Tests;
 
 /// <summary>Effects inside a template draw above the layer that holds it, re-based when it moves.</summary>
-public class RenderOrderTests : FacadeTest
+public sealed class RenderOrderTests : FacadeTest
 {
     sealed class Particles : Renderer { }
 

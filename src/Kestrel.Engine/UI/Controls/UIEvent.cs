@@ -102,13 +102,3 @@ public class UIEvent<T>
         catch (Exception e) { Log.Error($"a UI event listener failed: {e}"); }
     }
 }
-
-static class UIEventRelease
-{
-    public static void Run(Action? released)
-    {
-        if (released is null) return;
-        try { released(); }
-        catch (Exception e) { Log.Error($"releasing a UI event listener failed: {e.Message}"); }
-    }
-}

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Kestrel.Engine;
 
-namespace Kestrel.Shell.Tests.Toolkit;
+namespace Kestrel.Shell.Tests;
 
 /// <summary>Texts, colours, images, clicks, raycast switches and hit tests through the facade from Lua.</summary>
-public class UIUtilsUiTests : FacadeTest
+public sealed class UIUtilsUiTests : FacadeTest
 {
     const string Prelude = "local U = Kestrel.UIUtils\n";
 

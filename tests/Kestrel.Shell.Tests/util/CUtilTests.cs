@@ -1,11 +1,10 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using Kestrel.Engine;
-using Kestrel.Shell.Tests.Toolkit;
 
-namespace Kestrel.Shell.Tests.Device;
+namespace Kestrel.Shell.Tests;
 
-public class CUtilTests : FacadeTest
+public sealed class CUtilTests : FacadeTest
 {
     [Fact]
     public void Touch_is_the_mouse_while_its_left_button_is_held()

@@ -1,8 +1,7 @@
 using System.Numerics;
 using Kestrel.Engine;
-using Kestrel.Shell.Tests.Script;
 
-namespace Kestrel.Shell.Tests.Toolkit;
+namespace Kestrel.Shell.Tests;
 
 /// <summary>
 /// The script VM with the shell's bindings over a small UI scene at 1920 × 1080: an overlay canvas

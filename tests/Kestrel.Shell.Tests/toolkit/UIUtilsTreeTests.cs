@@ -1,10 +1,10 @@
 using System.Numerics;
 using Kestrel.Engine;
 
-namespace Kestrel.Shell.Tests.Toolkit;
+namespace Kestrel.Shell.Tests;
 
 /// <summary>Finding, creating, parenting, copying and destroying objects through the facade from Lua.</summary>
-public class UIUtilsTreeTests : FacadeTest
+public sealed class UIUtilsTreeTests : FacadeTest
 {
     const string Prelude = "local U = Kestrel.UIUtils\n";
 
