@@ -1,7 +1,7 @@
 -- The gallery's facade page. Everything on it is made and driven from this script through the UI
--- facade (Kestrel.UIUtils, Kestrel.ExtraUtil) and the device utilities (Kestrel.CUtil), the way game
+-- facade (Kestrel.UIUtils, Kestrel.ExtraUtil) and the device utilities (CUtil), the way game
 -- content builds its panels. Returns the page's root object.
-local U, E, CU = Kestrel.UIUtils, Kestrel.ExtraUtil, Kestrel.CUtil
+local U, E, CU = Kestrel.UIUtils, Kestrel.ExtraUtil, CUtil
 local Engine = Kestrel.Engine
 local bit = require "bit"
 

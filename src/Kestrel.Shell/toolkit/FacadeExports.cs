@@ -6,7 +6,7 @@ using Kestrel.Lua;
 [assembly: LuaExport(
     typeof(Kestrel.UIUtils),
     typeof(Kestrel.ExtraUtil),
-    typeof(Kestrel.CUtil),
+    typeof(CUtil),
     typeof(Kestrel.GameDebugger),
     typeof(Kestrel.PackedColor),
     typeof(Kestrel.ScreenAdaptation),

@@ -1,7 +1,6 @@
 using System.Numerics;
+using Kestrel;
 using Kestrel.Engine;
-
-namespace Kestrel;
 
 // Spline and Bézier points. None of them changes the points it is given.
 public static partial class CUtil

@@ -1,9 +1,8 @@
-using System.Net;
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
+using System.Net;
+using Kestrel;
 using Kestrel.Engine;
-
-namespace Kestrel;
 
 // The device itself: vibration, memory, addresses and the clipboard.
 public static partial class CUtil

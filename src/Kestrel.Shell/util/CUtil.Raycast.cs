@@ -1,7 +1,6 @@
 using System.Numerics;
+using Kestrel;
 using Kestrel.Engine;
-
-namespace Kestrel;
 
 // Rays from a camera through a screen point into the 3-D scene.
 public static partial class CUtil

@@ -1,7 +1,6 @@
 using System.Numerics;
+using Kestrel;
 using Kestrel.Engine;
-
-namespace Kestrel;
 
 // The touch, the screen and the design: sizes, conversions between them and the orientation.
 public static partial class CUtil

@@ -1,7 +1,6 @@
 using System.Text;
+using Kestrel;
 using Kestrel.Engine;
-
-namespace Kestrel;
 
 // Names, paths and texts.
 public static partial class CUtil

@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
+using Kestrel;
 using Kestrel.Engine;
-
-namespace Kestrel;
 
 // Recorded audio as WAV bytes: a 44-byte header and 16-bit PCM samples, little-endian.
 public static partial class CUtil

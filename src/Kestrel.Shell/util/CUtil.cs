@@ -1,12 +1,12 @@
 using System.Numerics;
+using Kestrel;
 using Kestrel.Engine;
-
-namespace Kestrel;
 
 /// <summary>
 /// Device operations shared by the shell and its scripts: the primary touch, screen and design sizes,
 /// coordinate conversions, orientation, a pausable time scale, vibration, addresses, raycasts, curves,
-/// text helpers, WAV bytes and the clipboard. On the desktop the mouse is the first touch.
+/// text helpers, WAV bytes and the clipboard. On the desktop the mouse is the first touch. Scripts
+/// reach it under its own name, CUtil, outside the framework's namespace.
 /// </summary>
 public static partial class CUtil
 {

@@ -15,7 +15,7 @@ public sealed class CUtilTests : FacadeTest
         Input.SetMouseButton(0, true);
         Frame();
         Assert.Equal(new Vector2(300, 200), CUtil.touchPosition);
-        var r = Lua("return Kestrel.CUtil.GetTouchXY(0, 0)");
+        var r = Lua("return CUtil.GetTouchXY(0, 0)");
         Assert.Equal(new object[] { 300.0, 200.0 }, r);
         Input.SetMouseButton(0, false);
         Frame();
@@ -36,10 +36,10 @@ public sealed class CUtilTests : FacadeTest
         scaler.referenceResolution = new Vector2(1920, 1080);
         scaler.matchWidthOrHeight = match;
         Frame();
-        var r = Lua($"return Kestrel.CUtil.GetRealToDesPos({sx}, {sy})");
+        var r = Lua($"return CUtil.GetRealToDesPos({sx}, {sy})");
         Assert.Equal(dx, (double)r[0]!, 2);
         Assert.Equal(dy, (double)r[1]!, 2);
-        var back = Lua($"return Kestrel.CUtil.GetDesToRealPos({dx}, {dy})");
+        var back = Lua($"return CUtil.GetDesToRealPos({dx}, {dy})");
         Assert.Equal(sx, (double)back[0]!, 2);
         Assert.Equal(sy, (double)back[1]!, 2);
     }
@@ -57,14 +57,14 @@ public sealed class CUtilTests : FacadeTest
     [Fact]
     public void Pausing_stops_the_clock_and_resuming_restores_the_scale_set_meanwhile()
     {
-        Lua("Kestrel.CUtil.TimeScale = 2");
+        Lua("CUtil.TimeScale = 2");
         Assert.Equal(2f, Time.timeScale);
         CUtil.Paused = true;
         CUtil.Paused = true;
         Assert.Equal(0f, Time.timeScale);
         CUtil.TimeScale = 3f;
         Assert.Equal(3f, Time.timeScale);
-        Assert.True((bool)Lua("return Kestrel.CUtil.Paused")[0]!);
+        Assert.True((bool)Lua("return CUtil.Paused")[0]!);
         CUtil.Paused = false;
         Assert.Equal(3f, Time.timeScale);
         CUtil.Paused = true;
@@ -89,7 +89,7 @@ public sealed class CUtilTests : FacadeTest
         wm.m_LowUi = CanvasWithScaler("LowUi");
         wm.m_HighUI = CanvasWithScaler("HighUI");
         Screen.SetSize(1920, 1080);
-        Lua("Kestrel.CUtil.SwitchOrientation(false)");
+        Lua("CUtil.SwitchOrientation(false)");
         Assert.Equal((1080, 1920), (Screen.width, Screen.height));
         Assert.Equal(ScreenOrientation.Portrait, Screen.orientation);
         foreach (var s in new[] { wm.m_LowUi, wm.m_HighUI }.Select(o => o!.GetComponent<CanvasScaler>()!))
@@ -125,7 +125,7 @@ public sealed class CUtilTests : FacadeTest
         Assert.Equal("hi", CUtil.Rich("hi", ""));
         Assert.Equal("Assets/Art/a.png", CUtil.ChangeFullPathToVeloPath(@"C:\game\Assets\Art\a.png"));
         Assert.Throws<ArgumentException>(() => CUtil.ChangeFullPathToVeloPath("/no/such/folder"));
-        Assert.Contains("no \\\"Assets\\\"", LuaError("Kestrel.CUtil.ChangeFullPathToVeloPath('/x/y')").Replace("\"", "\\\""));
+        Assert.Contains("no \\\"Assets\\\"", LuaError("CUtil.ChangeFullPathToVeloPath('/x/y')").Replace("\"", "\\\""));
         Assert.Equal(Path.GetDirectoryName(Application.dataPath) + "/Assets/x", CUtil.ChangeVeloPathToFullPath("Assets/x"));
         Assert.Equal("héllo"u8.ToArray(), CUtil.ChangeToByte("héllo"));
     }
@@ -139,7 +139,7 @@ public sealed class CUtilTests : FacadeTest
 
     [Fact]
     public void Text_similarity_of_nothing_is_a_script_error() =>
-        Assert.Contains("Value cannot be null", LuaError("Kestrel.CUtil.CompareStr(nil, 'a')"));
+        Assert.Contains("Value cannot be null", LuaError("CUtil.CompareStr(nil, 'a')"));
 
     [Fact]
     public void Spline_ends_at_the_inner_points_and_bezier_leaves_the_callers_points()
@@ -223,13 +223,13 @@ public sealed class CUtilTests : FacadeTest
     [Fact]
     public void Clipboard_vibration_reachability_and_addresses()
     {
-        Lua("Kestrel.CUtil.CopyString('copied 复制')");
+        Lua("CUtil.CopyString('copied 复制')");
         Assert.Equal("copied 复制", Clipboard.text);
-        Lua("Kestrel.CUtil.PhoneVibrates()");
+        Lua("CUtil.PhoneVibrates()");
         Assert.Equal(1, Handheld.vibrationCount);
         Assert.Contains(Lines, l => l.Text == "CUtil.PhoneVibrates");
         Reachability.Fix(NetworkReachability.ReachableViaLocalAreaNetwork);
-        Assert.Equal(2.0, Lua("return Kestrel.CUtil.NetState")[0]);
+        Assert.Equal(2.0, Lua("return CUtil.NetState")[0]);
         var v4 = CUtil.GetIpv4();
         Assert.True(v4 == "" || System.Net.IPAddress.TryParse(v4, out var a) && a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork && !System.Net.IPAddress.IsLoopback(a), v4);
     }
@@ -243,11 +243,11 @@ public sealed class CUtilTests : FacadeTest
         var box = new SceneObject("box");
         box.AddComponent<BoxCollider>();
         Global("cam", cam);
-        var r = Lua("return Kestrel.CUtil.RaycastObj2(cam, -1, 960, 540, 0, 0, 0)");
+        var r = Lua("return CUtil.RaycastObj2(cam, -1, 960, 540, 0, 0, 0)");
         Assert.Same(box, r[0]);
         Assert.Equal(-0.5, (double)r[3]!, 3);
-        var miss = Lua("return Kestrel.CUtil.RaycastObj2(cam, -1, 5, 5, 1, 2, 3)");
+        var miss = Lua("return CUtil.RaycastObj2(cam, -1, 5, 5, 1, 2, 3)");
         Assert.Equal(new object?[] { null, 1.0, 2.0, 3.0 }, miss);
-        Assert.Null(Lua("return Kestrel.CUtil.RaycastObj3(cam, 'NoSuchLayer', 960, 540, 0, 0, 0)")[0]);
+        Assert.Null(Lua("return CUtil.RaycastObj3(cam, 'NoSuchLayer', 960, 540, 0, 0, 0)")[0]);
     }
 }
