@@ -59,7 +59,7 @@ public static class GalleryScene
 
         var t = root.transform;
         Label(t, "Title", Margin, 22, 1300, 50, "Kestrel UI gallery — every element kind at 1920×1080 · 界面组件一览", 34, TextAnchor.MiddleLeft, Ink).fontStyle = FontStyle.Bold;
-        Label(t, "Pages", 1340, 22, 550, 50, "page 1 of 2 · Page Down: the UI facade driven by Lua", 20, TextAnchor.MiddleRight, Dim);
+        Label(t, "Pages", 1190, 1050, 700, 28, "page 1 of 2 · Page Down: the UI facade driven by Lua", 18, TextAnchor.MiddleRight, Ink);
 
         ImagesCard(Card(t, 0, 0, "Images"));
         RawImagesCard(Card(t, 1, 0, "Raw images, targets, placeholders"), cameras);
