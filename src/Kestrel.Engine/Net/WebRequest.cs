@@ -16,6 +16,8 @@ public sealed partial class WebRequest : IDisposable
     readonly Dictionary<string, string> m_RequestHeaders = new(StringComparer.OrdinalIgnoreCase);
     readonly CancellationTokenSource m_Cancel = new();
     WebRequestAsyncOperation? m_Operation;
+    volatile bool m_Sent;
+    volatile bool m_EndedOffMain;
     volatile bool m_Aborted;
     long m_Downloaded;
     long m_Expected = -1;
@@ -93,7 +95,7 @@ public sealed partial class WebRequest : IDisposable
     }
 
     /// <summary>True once the operation completed (on the main thread).</summary>
-    public bool isDone => m_Operation is { isDone: true };
+    public bool isDone => m_EndedOffMain || m_Operation is { isDone: true };
 
     public WebRequestResult result => isDone ? m_Result : WebRequestResult.InProgress;
 
@@ -105,6 +107,9 @@ public sealed partial class WebRequest : IDisposable
 
     /// <summary>Body bytes received so far; safe to read from any thread at any time.</summary>
     public ulong downloadedBytes => (ulong)Interlocked.Read(ref m_Downloaded);
+
+    /// <summary>The body length the answer announced, or -1 while it is unknown; safe from any thread.</summary>
+    public long expectedBytes => Interlocked.Read(ref m_Expected);
 
     /// <summary>0..1 of the announced body length; 0 while the length is unknown, 1 when done.</summary>
     public float downloadProgress
@@ -146,7 +151,7 @@ public sealed partial class WebRequest : IDisposable
     public WebRequestAsyncOperation SendWebRequest()
     {
         MainThread.Assert("WebRequest.SendWebRequest");
-        if (m_Operation is not null) throw new InvalidOperationException("a web request can be sent only once");
+        MarkSent();
         var op = new WebRequestAsyncOperation(this);
         m_Operation = op;
         if (timeout > 0) m_Cancel.CancelAfter(TimeSpan.FromSeconds(timeout));
@@ -160,6 +165,29 @@ public sealed partial class WebRequest : IDisposable
         return op;
     }
 
+    /// <summary>
+    /// Sends the request from any thread, for workers that hand results to the main thread themselves:
+    /// nothing is posted to the main thread, and the result, response code, error, headers and body are
+    /// readable once the returned task has completed. Like <see cref="SendWebRequest"/> it never throws
+    /// for a failed transfer; the failure is the result.
+    /// </summary>
+    public async Task SendAsync()
+    {
+        MarkSent();
+        if (timeout > 0) m_Cancel.CancelAfter(TimeSpan.FromSeconds(timeout));
+        await RunAsync(m_Url).ConfigureAwait(false);
+        m_EndedOffMain = true;
+    }
+
+    void MarkSent()
+    {
+        lock (m_RequestHeaders)
+        {
+            if (m_Sent) throw new InvalidOperationException("a web request can be sent only once");
+            m_Sent = true;
+        }
+    }
+
     /// <summary>Stops a running request; it completes as a connection error "Request aborted".</summary>
     public void Abort()
     {
@@ -170,7 +198,7 @@ public sealed partial class WebRequest : IDisposable
     /// <summary>Aborts the request when it is still running; a request never sent lets go of its body.</summary>
     public void Dispose()
     {
-        if (m_Operation is null) Release();
+        if (!m_Sent) Release();
         else if (!isDone) Abort();
     }
 
@@ -218,6 +246,6 @@ public sealed partial class WebRequest : IDisposable
 
     void ThrowIfSent(string what)
     {
-        if (m_Operation is not null) throw new InvalidOperationException($"{what} cannot change after the request was sent");
+        if (m_Sent) throw new InvalidOperationException($"{what} cannot change after the request was sent");
     }
 }

@@ -39,4 +39,22 @@ public sealed class ScriptTransferTests : LuaTest
         Assert.Equal(true, Eval("transfers[1].downLoadState == Kestrel.DownLoadState.Loaded and transfers[2].downLoadState == Kestrel.DownLoadState.Fail"));
         Assert.Matches(@"^\d+\.\d\d kb/s$", (string)Eval("Kestrel.WebRequestManager.Instance:GetDownSpeed()")!);
     }
+
+    [Fact]
+    public void A_script_queues_a_data_request_and_reads_its_answer()
+    {
+        AppFacade.Instance.AddManager<RoutineManager>(ManagerName.Routine);
+        m_Server.Put("hello.txt", "hi there"u8.ToArray());
+        Vm.DoString($$"""
+            heard = {}
+            local task = Kestrel.WebRequestDataTask.New('{{m_Server.Url("hello.txt")}}', 1, 10)
+            task:AddDownLoadFinish(function(t, req) heard[#heard + 1] = 'finish ' .. req.text .. ' ' .. t.totalLength .. ' ' .. t.m_DownLoadState end)
+            task:AddDownLoadFail(function(t, req) heard[#heard + 1] = 'fail' end)
+            queue = Kestrel.DataRequestQueue.New()
+            queue.m_MaxCount = 1
+            queue:AddTask(task, true)
+            """);
+        StepUntil(() => Convert.ToInt32(Eval("#heard")) == 1);
+        Assert.Equal("finish hi there 8 6", Eval("heard[1]"));
+    }
 }

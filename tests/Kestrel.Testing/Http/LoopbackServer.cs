@@ -35,6 +35,9 @@ public sealed class LoopbackServer : IDisposable
     /// <summary>Every request's unescaped path and query, in the order they arrived.</summary>
     public readonly ConcurrentQueue<string> Requests = new();
 
+    /// <summary>Every request's method and unescaped path, as "GET /a.txt", in the order they arrived.</summary>
+    public readonly ConcurrentQueue<string> MethodsAndPaths = new();
+
     /// <param name="handler">Answers each request; without one the server serves <see cref="Root"/>.</param>
     /// <param name="certificate">Serve over TLS with this certificate (see <see cref="MakeCertificate"/>).</param>
     public LoopbackServer(Func<ServedRequest, ServedResponse>? handler = null, X509Certificate2? certificate = null)
@@ -59,6 +62,9 @@ public sealed class LoopbackServer : IDisposable
 
     /// <summary>How many requests so far had <paramref name="pathPart"/> in their path or query.</summary>
     public int CountRequests(string pathPart) => Requests.Count(r => r.Contains(pathPart, StringComparison.Ordinal));
+
+    /// <summary>How many requests so far were "<paramref name="method"/> <paramref name="path"/>" exactly.</summary>
+    public int Count(string method, string path) => MethodsAndPaths.Count(r => r == method + " /" + path.TrimStart('/'));
 
     /// <summary>Writes a file to be served at <paramref name="relativePath"/>.</summary>
     public void Put(string relativePath, byte[] bytes)
@@ -89,6 +95,16 @@ public sealed class LoopbackServer : IDisposable
     }
 
     static string Key(string path) => "/" + path.TrimStart('/');
+
+    /// <summary>A loopback URL on a port that was free a moment ago: connecting to it is refused.</summary>
+    public static string UnreachableUrl(string path)
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return $"http://127.0.0.1:{port}/{path.TrimStart('/')}";
+    }
 
     /// <summary>A self-signed certificate for 127.0.0.1, valid from yesterday to tomorrow.</summary>
     public static X509Certificate2 MakeCertificate()
@@ -129,6 +145,7 @@ public sealed class LoopbackServer : IDisposable
             var req = await ReadRequest(stream, m_Stop.Token);
             if (req is null) return;
             Requests.Enqueue(req.Path + req.Query);
+            MethodsAndPaths.Enqueue(req.Method + " " + req.Path);
             counted = true;
             int now = Interlocked.Increment(ref m_InFlight);
             int seen;
@@ -187,7 +204,8 @@ public sealed class LoopbackServer : IDisposable
     async Task Write(Stream stream, ServedRequest req, ServedResponse resp, bool holdHalfway)
     {
         var head = new StringBuilder($"HTTP/1.1 {resp.Status} {resp.Reason ?? ServedResponse.ReasonFor(resp.Status)}\r\n");
-        head.Append($"Content-Length: {resp.DeclaredLength ?? resp.Body.Length}\r\nConnection: close\r\n");
+        if (!resp.NoLength) head.Append($"Content-Length: {resp.DeclaredLength ?? resp.Body.Length}\r\n");
+        head.Append("Connection: close\r\n");
         foreach (var (k, v) in resp.Headers) head.Append($"{k}: {v}\r\n");
         head.Append("\r\n");
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()), m_Stop.Token);

@@ -12,6 +12,8 @@ public sealed class ServedResponse
     public Dictionary<string, string> Headers = new();
     /// <summary>Announce this length but send only <see cref="Body"/>, then close: a truncated body.</summary>
     public long? DeclaredLength;
+    /// <summary>Send no "Content-Length": the body ends where the server closes the connection.</summary>
+    public bool NoLength;
     /// <summary>Wait this long before sending anything.</summary>
     public TimeSpan Delay;
 
