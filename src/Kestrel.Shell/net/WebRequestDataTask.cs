@@ -77,6 +77,7 @@ public sealed class WebRequestDataTask
         // The probe only learns the length; whatever becomes of it, the GET goes ahead.
         var probe = WebRequest.Head(_url);
         probe.timeout = timeout;
+        _webRequest?.Dispose();
         _webRequest = probe;
         yield return probe.SendWebRequest();
         if (probe.result == WebRequestResult.Success

@@ -69,6 +69,24 @@ public sealed class WebRequestTests : EngineTest
         Assert.Throws<InvalidOperationException>(() => req.SendWebRequest());
     }
 
+    [Fact]
+    public void A_worker_sends_without_the_main_thread_and_reads_the_answer_when_its_task_ends()
+    {
+        using var server = new LoopbackServer(_ => ServedResponse.Text("from a worker"));
+        var req = WebRequest.Get(server.Url("/w"));
+        req.downloadPath = Path.Combine(m_Dir, "w.txt");
+        // No frame is stepped: the task completes by itself, on whichever thread the transfer ended.
+        var sent = Task.Run(req.SendAsync);
+        Wait.Until(() => sent.IsCompleted);
+
+        Assert.True(req.isDone);
+        Assert.Equal(WebRequestResult.Success, req.result);
+        Assert.Equal(13, req.expectedBytes);
+        Assert.Equal("from a worker", File.ReadAllText(req.downloadPath));
+        Assert.Throws<InvalidOperationException>(() => req.SendWebRequest());
+        Assert.Throws<InvalidOperationException>(() => req.SetRequestHeader("X-Late", "1"));
+    }
+
     public static TheoryData<string, WebRequestResult, long, string> Failures => new()
     {
         { "404", WebRequestResult.ProtocolError, 404, "404 Not Found" },
