@@ -113,5 +113,21 @@ public sealed class NetworkImageTests : LuaTest
         StepUntil(() => Heard().Length == 1);
         Assert.Equal($"{file} false true", Heard()[0]);
         Assert.True(File.Exists(file));
+
+        // Waiting downloads that a script clears hear of it, on the main thread too; the three slots
+        // are taken by held downloads, so that the last one is still waiting when it is cleared.
+        for (int i = 0; i < 3; i++) m_Server.SetFault($"held{i}", Fault.Hold);
+        Vm.DoString($$"""
+            for i = 0, 2 do Kestrel.ThreadManager.AddDownloadTask('{{m_Server.Url("held")}}' .. i, '{{file}}' .. i, nil) end
+            """);
+        Wait.Until(() => m_Server.CountRequests("/held") == 3);
+        Vm.DoString($$"""
+            Kestrel.ThreadManager.AddDownloadTask('{{m_Server.Url("never.png")}}', '{{file}}.never', function(n)
+                heard[#heard + 1] = n.evName .. ' ' .. n.task.errorMsg .. ' ' .. tostring(MainThread.IsCurrent)
+            end)
+            Kestrel.ThreadManager.ClearDownloadTask()
+            """);
+        StepUntil(() => Heard().Length == 2);
+        Assert.Equal("DOWNLOAD_FINISH the download was cleared before it started true", Heard()[1]);
     }
 }

@@ -47,13 +47,17 @@ public sealed class ScriptTransferTests : LuaTest
         m_Server.Put("hello.txt", "hi there"u8.ToArray());
         Vm.DoString($$"""
             heard = {}
-            local task = Kestrel.WebRequestDataTask.New('{{m_Server.Url("hello.txt")}}', 1, 10)
+            task = Kestrel.WebRequestDataTask.New('{{m_Server.Url("hello.txt")}}', 1, 10)
             task:AddDownLoadFinish(function(t, req) heard[#heard + 1] = 'finish ' .. req.text .. ' ' .. t.totalLength .. ' ' .. t.m_DownLoadState end)
             task:AddDownLoadFail(function(t, req) heard[#heard + 1] = 'fail' end)
             queue = Kestrel.DataRequestQueue.New()
             queue.m_MaxCount = 1
+            queue:PauseAllTask()
             queue:AddTask(task, true)
             """);
+        FrameLoop.StepFrames(5);
+        Assert.Equal(0, Convert.ToInt32(Eval("task.m_DownLoadState")));
+        Vm.DoString("queue:UnPauseAllTask()");
         StepUntil(() => Convert.ToInt32(Eval("#heard")) == 1);
         Assert.Equal("finish hi there 8 6", Eval("heard[1]"));
     }
