@@ -10,9 +10,6 @@ namespace Kestrel;
 /// </summary>
 internal sealed class NetworkLoadImageData
 {
-    /// <summary>Size of the texture before decoding gives it the picture's own.</summary>
-    const int InitialSize = 512;
-
     public readonly string url;
     public readonly string? localSavePath;
     public readonly List<LuaFunction> luaFunctions = new();
@@ -75,13 +72,15 @@ internal sealed class NetworkLoadImageData
         foreach (var f in waiting) ScriptCallback.CallAndRelease(f, What, code, value);
     }
 
-    /// <summary>The picture as a sprite over its whole texture, pivot bottom left; null (and no texture left behind) when it is no picture.</summary>
+    /// <summary>
+    /// The picture as a sprite over its whole texture, pivot bottom left, or null when it is no picture.
+    /// The bytes are decoded before a texture is made, so a picture that fails leaves none behind.
+    /// </summary>
     Sprite? MakeSprite(byte[] data, out string? error)
     {
-        var texture = new Texture2D(InitialSize, InitialSize) { name = Path.GetFileName(WebRequestDataTask.WithoutQuery(url)) };
-        if (!texture.LoadImage(data))
+        var texture = Texture2D.FromImage(data, Path.GetFileName(WebRequestDataTask.WithoutQuery(url)));
+        if (texture is null)
         {
-            EngineObject.Destroy(texture);
             error = $"the {What} could not be decoded: its {data.Length} bytes are not a PNG or JPEG image";
             Log.Error(error);
             return null;
