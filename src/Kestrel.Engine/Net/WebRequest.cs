@@ -94,7 +94,7 @@ public sealed partial class WebRequest : IDisposable
         m_RequestHeaders[name] = value;
     }
 
-    /// <summary>True once the operation completed (on the main thread).</summary>
+    /// <summary>True once the request ended: its operation completed on the main thread, or the task of <see cref="SendAsync"/> completed.</summary>
     public bool isDone => m_EndedOffMain || m_Operation is { isDone: true };
 
     public WebRequestResult result => isDone ? m_Result : WebRequestResult.InProgress;

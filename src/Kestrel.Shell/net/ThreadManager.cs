@@ -23,11 +23,11 @@ public sealed class ThreadManager : Manager
     static readonly object m_lockObject = new();
     static readonly Queue<DownloadTask> tasks = new();
     static readonly Dictionary<string, DownloadTask> curDowningDic = new(StringComparer.Ordinal);
-    static readonly Dictionary<DownloadTask, WebRequest> s_Requests = new();
-    static readonly HashSet<string> s_Targets = new(OperatingSystem.IsLinux() ? StringComparer.Ordinal : StringComparer.OrdinalIgnoreCase);
-    static readonly ConcurrentQueue<(int generation, NotiData notice)> s_Notices = new();
+    static readonly Dictionary<DownloadTask, WebRequest> s_requests = new();
+    static readonly HashSet<string> s_targets = new(OperatingSystem.IsLinux() ? StringComparer.Ordinal : StringComparer.OrdinalIgnoreCase);
+    static readonly ConcurrentQueue<(int generation, NotiData notice)> s_notices = new();
     /// <summary>Grows when a manager goes: what its downloads still report is dropped, never delivered to the next one.</summary>
-    static int s_Generation;
+    static int s_generation;
 
     Thread? thread;
     readonly CancellationTokenSource m_Stop = new();
@@ -49,7 +49,7 @@ public sealed class ThreadManager : Manager
         var task = new DownloadTask(url, fileName, receiver);
         lock (m_lockObject)
         {
-            task.m_Generation = s_Generation;
+            task.m_Generation = s_generation;
             tasks.Enqueue(task);
         }
         return task;
@@ -71,9 +71,9 @@ public sealed class ThreadManager : Manager
     /// <summary>The notices that arrived since the last frame go to their receivers.</summary>
     protected override void Update()
     {
-        int generation = Volatile.Read(ref s_Generation);
-        int n = s_Notices.Count;
-        for (int i = 0; i < n && s_Notices.TryDequeue(out var item); i++)
+        int generation = Volatile.Read(ref s_generation);
+        int n = s_notices.Count;
+        for (int i = 0; i < n && s_notices.TryDequeue(out var item); i++)
         {
             if (item.generation != generation) continue;
             var receiver = item.notice.task.outFunc;
@@ -91,15 +91,15 @@ public sealed class ThreadManager : Manager
         int waiting;
         lock (m_lockObject)
         {
-            s_Generation++;
+            s_generation++;
             waiting = tasks.Count;
             tasks.Clear();
-            foreach (var request in s_Requests.Values) request.Abort();
-            s_Requests.Clear();
+            foreach (var request in s_requests.Values) request.Abort();
+            s_requests.Clear();
             curDowningDic.Clear();
-            s_Targets.Clear();
+            s_targets.Clear();
         }
-        s_Notices.Clear();
+        s_notices.Clear();
         if (waiting > 0) Log.Warning($"{waiting} waiting downloads were dropped: the download manager went away");
     }
 
@@ -127,7 +127,7 @@ public sealed class ThreadManager : Manager
                 if (refusal is null)
                 {
                     curDowningDic[task.url] = task;
-                    s_Targets.Add(target);
+                    s_targets.Add(target);
                 }
                 (taken ??= new()).Add((task, refusal, target));
             }
@@ -160,7 +160,7 @@ public sealed class ThreadManager : Manager
             return $"download refused: the destination '{task.fileName}' is a folder; give a file path";
         if (curDowningDic.ContainsKey(task.url))
             return $"download refused: {LogUrl(task.url)} is being downloaded already; ask again after its DOWNLOAD_FINISH";
-        if (s_Targets.Contains(target))
+        if (s_targets.Contains(target))
             return $"download refused: another download is writing {target}; ask again after its DOWNLOAD_FINISH";
         return null;
     }
@@ -176,8 +176,8 @@ public sealed class ThreadManager : Manager
         request.downloadPath = temp;
         lock (m_lockObject)
         {
-            if (task.m_Generation != s_Generation) return;
-            s_Requests[task] = request;
+            if (task.m_Generation != s_generation) return;
+            s_requests[task] = request;
         }
         _ = Transfer(task, request, target, temp);
     }
@@ -214,11 +214,11 @@ public sealed class ThreadManager : Manager
         }
         lock (m_lockObject)
         {
-            s_Requests.Remove(task);
+            s_requests.Remove(task);
             if (curDowningDic.TryGetValue(task.url, out var running) && ReferenceEquals(running, task))
             {
                 curDowningDic.Remove(task.url);
-                s_Targets.Remove(target);
+                s_targets.Remove(target);
             }
         }
         Finish(task, error);
@@ -263,11 +263,11 @@ public sealed class ThreadManager : Manager
         double seconds = Math.Max((DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - task.downloadStartTime) / 1000.0, 0.001);
         double kbPerSecond = (progress?.bytesReceived ?? 0) / 1024.0 / seconds;
         string speed = string.Format(CultureInfo.InvariantCulture, "{0} kb/s", kbPerSecond.ToString("0.00", CultureInfo.InvariantCulture));
-        s_Notices.Enqueue((task.m_Generation, new NotiData(NotiConst.DOWNLOAD_SPEED, speed, task)));
+        s_notices.Enqueue((task.m_Generation, new NotiData(NotiConst.DOWNLOAD_SPEED, speed, task)));
     }
 
     static void OnComplete(DownloadTask task) =>
-        s_Notices.Enqueue((task.m_Generation, new NotiData(NotiConst.DOWNLOAD_FINISH, task.fileName, task)));
+        s_notices.Enqueue((task.m_Generation, new NotiData(NotiConst.DOWNLOAD_FINISH, task.fileName, task)));
 
     static string LogUrl(string url) => WebRequestDataTask.WithoutQuery(url);
 
