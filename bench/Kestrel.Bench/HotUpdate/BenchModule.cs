@@ -29,7 +29,7 @@ static class BenchModule
     {
         var files = MakeFiles(Path.Combine(root, RemoteFolder), count, totalBytes, out var manifest);
         Write(Path.Combine(root, RemoteFolder, Name, ModuleMD5File.FileName), manifest);
-        Write(Path.Combine(root, RemoteFolder, Name, ModuleDependency.FileName), new ModuleDependency { moduleName = Name, dependency = new() });
+        Write(Path.Combine(root, RemoteFolder, Name, ModuleDependency.FileName), new ModuleDependency { moduleName = Name, dependency = new(), hash128 = new(), spritenames = new() });
         Write(Path.Combine(root, "pc/1.0.5", ModuleConfig.FileName), new ModuleConfig
         {
             appVersion = "1.0.5",

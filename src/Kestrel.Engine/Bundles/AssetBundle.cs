@@ -46,6 +46,24 @@ public sealed class AssetBundle : EngineObject
         name = bundleName;
     }
 
+    /// <summary>
+    /// Raised with the file's path and what failed when a bundle file cannot be used: it is missing, it
+    /// fails its own checks when opened, or an asset in it fails them when loaded. Whoever installed the
+    /// file (the hot update) can arrange for it to be fetched again. May be raised on a worker thread.
+    /// </summary>
+    public static event Action<string, string>? fileFailed;
+
+    static void RaiseFileFailed(string path, string what)
+    {
+        var handlers = fileFailed;
+        if (handlers is null) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try { ((Action<string, string>)d)(path, what); }
+            catch (Exception e) { Log.Error($"a handler of a failed bundle file ({path}) failed: {e}"); }
+        }
+    }
+
     /// <summary>The 128-bit version hash of the bundle's contents, as 32 hexadecimal digits.</summary>
     public string hash128 { get; private init; } = "";
 
@@ -94,12 +112,14 @@ public sealed class AssetBundle : EngineObject
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
+            if (registered && origin != "memory") RaiseFileFailed(origin, "it does not exist");
             return (null, $"asset bundle '{origin}' does not exist; download or build it first");
         }
         catch (Exception e) when (e is BundleFormatException or IOException or UnauthorizedAccessException)
         {
             source?.Dispose();
-            return (null, $"asset bundle '{origin}' cannot be opened: {e.Message}; delete the file so that it is downloaded or built again");
+            if (registered && origin != "memory") RaiseFileFailed(origin, e.Message);
+            return (null, $"asset bundle '{origin}' cannot be opened: {e.Message}; the file is damaged");
         }
     }
 
@@ -219,7 +239,8 @@ public sealed class AssetBundle : EngineObject
             catch (Exception e) when (e is BundleFormatException or FormatException or JsonException or IOException or KeyNotFoundException or InvalidOperationException)
             {
                 slot.failed = true;
-                Log.Error($"asset '{entry.Path}' of bundle '{name}' ({m_Source.Origin}) cannot be loaded: {e.Message}; the bundle is damaged, delete it so that it is downloaded or built again");
+                Log.Error($"asset '{entry.Path}' of bundle '{name}' ({m_Source.Origin}) cannot be loaded: {e.Message}; the bundle is damaged");
+                if (m_Registered && m_Source.Origin != "memory") RaiseFileFailed(m_Source.Origin, $"asset '{entry.Path}': {e.Message}");
                 return null;
             }
         }

@@ -1,3 +1,4 @@
+using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
 using System.Security.Authentication;
@@ -11,37 +12,57 @@ public sealed partial class WebRequest
 
     async Task SendHttpAsync(Uri uri)
     {
-        using var message = new HttpRequestMessage(new HttpMethod(method), uri) { Content = m_Content };
-        foreach (var (name, value) in m_RequestHeaders)
-        {
-            if (!message.Headers.TryAddWithoutValidation(name, value))
-                m_Content?.Headers.TryAddWithoutValidation(name, value);
-        }
-        var token = m_Cancel.Token;
+        long keep = resumeDownload && downloadPath is not null ? ExistingLength(downloadPath) : 0;
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(m_Cancel.Token, m_Idle.Token);
+        var token = linked.Token;
         try
         {
-            using var response = await HttpClientShared.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-            m_ResponseCode = (long)response.StatusCode;
-            m_ResponseHeaders = CollectHeaders(response);
-            if (response.Content.Headers.ContentLength is long len) Interlocked.Exchange(ref m_Expected, len);
-
-            bool httpError = (int)response.StatusCode >= 400;
-            // An error page is read into memory (callers may show it), never into the target file.
-            string? target = httpError ? null : downloadPath;
-            await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-            if (!await ReceiveAsync(body, target, token).ConfigureAwait(false)) return;
-
-            if (httpError)
+            while (true)
             {
-                m_Result = WebRequestResult.ProtocolError;
-                m_Error = $"HTTP/{response.Version} {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd();
-                m_BodyMd5 = null;
+                using var message = new HttpRequestMessage(new HttpMethod(method), uri) { Content = m_Content };
+                foreach (var (name, value) in m_RequestHeaders)
+                {
+                    if (!message.Headers.TryAddWithoutValidation(name, value))
+                        m_Content?.Headers.TryAddWithoutValidation(name, value);
+                }
+                if (keep > 0) message.Headers.Range = new RangeHeaderValue(keep, null);
+                using var response = await HttpClientShared.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+                StillArriving();
+                if (keep > 0 && !ContinuesAt(response, keep))
+                {
+                    // The kept start does not fit what the server has (it refused the range, or sent another
+                    // one): ask again for the whole body. A server that ignores ranges sends it whole at once,
+                    // and an error answer is an error either way.
+                    bool again = response.StatusCode is HttpStatusCode.RequestedRangeNotSatisfiable or HttpStatusCode.PartialContent;
+                    keep = 0;
+                    if (again) continue;
+                }
+                Interlocked.Exchange(ref m_Resumed, keep);
+                m_ResponseCode = (long)response.StatusCode;
+                m_ResponseHeaders = CollectHeaders(response);
+                if (response.Content.Headers.ContentLength is long len) Interlocked.Exchange(ref m_Expected, len);
+
+                bool httpError = (int)response.StatusCode >= 400;
+                // An error page is read into memory (callers may show it), never into the target file.
+                string? target = httpError ? null : downloadPath;
+                await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+                if (!await ReceiveAsync(body, target, token, keep).ConfigureAwait(false)) return;
+
+                if (httpError)
+                {
+                    m_Result = WebRequestResult.ProtocolError;
+                    m_Error = $"HTTP/{response.Version} {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd();
+                    m_BodyMd5 = null;
+                }
+                else m_Result = WebRequestResult.Success;
+                return;
             }
-            else m_Result = WebRequestResult.Success;
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
         {
-            Fail(WebRequestResult.ConnectionError, m_Aborted ? "Request aborted" : $"Request timeout ({timeout} s) for {uri}");
+            Fail(WebRequestResult.ConnectionError, m_Aborted ? "Request aborted"
+                : m_Idle.IsCancellationRequested ? $"Request timeout (nothing received for {idleTimeout} s) for {uri}"
+                : $"Request timeout ({timeout} s) for {uri}");
         }
         catch (HttpRequestException e)
         {
@@ -49,11 +70,29 @@ public sealed partial class WebRequest
         }
     }
 
+    /// <summary>Whether the answer is the rest of the body from byte <paramref name="keep"/> on.</summary>
+    static bool ContinuesAt(HttpResponseMessage response, long keep) =>
+        response.StatusCode == HttpStatusCode.PartialContent && response.Content.Headers.ContentRange is { From: long from } && from == keep;
+
+    static long ExistingLength(string path)
+    {
+        try { return File.Exists(path) ? new FileInfo(path).Length : 0; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
+    }
+
+    /// <summary>Something arrived: the idle time-out starts again.</summary>
+    void StillArriving()
+    {
+        if (idleTimeout <= 0) return;
+        try { m_Idle.CancelAfter(TimeSpan.FromSeconds(idleTimeout)); } catch (ObjectDisposedException) { }
+    }
+
     /// <summary>
-    /// Reads the body to its end into memory or into <paramref name="target"/>. Returns false (with the
-    /// failure recorded) when the body could not be kept; transport errors propagate.
+    /// Reads the body to its end into memory or into <paramref name="target"/>, after the first
+    /// <paramref name="keep"/> bytes of the file when those are kept. Returns false (with the failure
+    /// recorded) when the body could not be kept; transport errors propagate.
     /// </summary>
-    async Task<bool> ReceiveAsync(Stream body, string? target, CancellationToken token)
+    async Task<bool> ReceiveAsync(Stream body, string? target, CancellationToken token, long keep = 0)
     {
         var buffer = new byte[BufferSize];
         if (target is null)
@@ -65,24 +104,33 @@ public sealed partial class WebRequest
             {
                 memory.Write(buffer, 0, n);
                 Interlocked.Add(ref m_Downloaded, n);
+                StillArriving();
             }
             m_Data = memory.ToArray();
             return true;
         }
 
+        using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
         FileStream file;
         try
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(target));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            file = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0, FileOptions.Asynchronous);
+            if (keep > 0)
+            {
+                // The digest covers the whole file: the kept start first, read back from the file.
+                file = new FileStream(target, FileMode.Open, FileAccess.ReadWrite, FileShare.None, bufferSize: 0, FileOptions.Asynchronous);
+                file.SetLength(keep);
+                int r;
+                while ((r = await file.ReadAsync(buffer, token).ConfigureAwait(false)) > 0) md5.AppendData(buffer, 0, r);
+            }
+            else file = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0, FileOptions.Asynchronous);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Fail(WebRequestResult.DataProcessingError, $"cannot write the download to {target}: {e.Message}");
             return false;
         }
-        using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
         await using (file.ConfigureAwait(false))
         {
             int n;
@@ -96,6 +144,7 @@ public sealed partial class WebRequest
                     return false;
                 }
                 Interlocked.Add(ref m_Downloaded, n);
+                StillArriving();
             }
         }
         m_BodyMd5 = Convert.ToHexStringLower(md5.GetHashAndReset());

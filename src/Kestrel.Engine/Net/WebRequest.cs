@@ -15,12 +15,15 @@ public sealed partial class WebRequest : IDisposable
     readonly HttpContent? m_Content;
     readonly Dictionary<string, string> m_RequestHeaders = new(StringComparer.OrdinalIgnoreCase);
     readonly CancellationTokenSource m_Cancel = new();
+    // Cancelled when nothing arrived for idleTimeout seconds; every arrival pushes it back.
+    readonly CancellationTokenSource m_Idle = new();
     WebRequestAsyncOperation? m_Operation;
     volatile bool m_Sent;
     volatile bool m_EndedOffMain;
     volatile bool m_Aborted;
     long m_Downloaded;
     long m_Expected = -1;
+    long m_Resumed;
     string m_Url;
 
     // Filled by the background transfer, published on the main thread when the operation completes.
@@ -83,10 +86,28 @@ public sealed partial class WebRequest : IDisposable
     public int timeout { get; set; }
 
     /// <summary>
+    /// Seconds the request may go without receiving anything (the answer's head or any part of its body)
+    /// before it fails with a time-out; 0 waits without limit. Unlike <see cref="timeout"/> this never
+    /// cuts off a slow transfer that is still making progress.
+    /// </summary>
+    public int idleTimeout { get; set; }
+
+    /// <summary>
     /// When set, the body is written to this file (replacing it) instead of being kept in memory, and
     /// <see cref="bodyMd5"/> is computed while it is written. A request that fails removes the file.
     /// </summary>
     public string? downloadPath { get; set; }
+
+    /// <summary>
+    /// With <see cref="downloadPath"/>: a file already there is the start of the body, left by a transfer
+    /// that was cut short. Only the rest is asked for (a range request); when the server sends it, it is
+    /// appended and <see cref="bodyMd5"/> covers the whole file. A server that answers with the whole body
+    /// instead replaces the file, and one that refuses the range gets the request again without it.
+    /// </summary>
+    public bool resumeDownload { get; set; }
+
+    /// <summary>The bytes of <see cref="downloadPath"/> that were kept from an earlier transfer (0 when none); set once the answer arrived.</summary>
+    public long resumedBytes => Interlocked.Read(ref m_Resumed);
 
     public void SetRequestHeader(string name, string value)
     {
@@ -155,6 +176,7 @@ public sealed partial class WebRequest : IDisposable
         var op = new WebRequestAsyncOperation(this);
         m_Operation = op;
         if (timeout > 0) m_Cancel.CancelAfter(TimeSpan.FromSeconds(timeout));
+        if (idleTimeout > 0) m_Idle.CancelAfter(TimeSpan.FromSeconds(idleTimeout));
         string url = m_Url;
         // RunAsync turns every failure into a result, so the completion is always posted.
         _ = Task.Run(async () =>
@@ -206,6 +228,7 @@ public sealed partial class WebRequest : IDisposable
     {
         m_Content?.Dispose();
         m_Cancel.Dispose();
+        m_Idle.Dispose();
     }
 
     async Task RunAsync(string url)

@@ -31,6 +31,9 @@ public sealed partial class TemplateDocument
     /// <summary>Reads template JSON; throws <see cref="FormatException"/> naming the node or component at fault.</summary>
     public static TemplateDocument Parse(ReadOnlyMemory<byte> json)
     {
+        // The JSON reader checks the text's encoding only when a string is read, and then throws something
+        // other than a JSON error: refuse bytes that are not UTF-8 before any node is read.
+        if (!System.Text.Unicode.Utf8.IsValid(json.Span)) throw new FormatException("not valid JSON: the text is not UTF-8");
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
         catch (JsonException e) { throw new FormatException($"not valid JSON: {e.Message}"); }

@@ -11,7 +11,10 @@ namespace Kestrel;
 /// </summary>
 public sealed class WebRequestTask
 {
-    /// <summary>Seconds a transfer may take before it fails with a time-out.</summary>
+    /// <summary>
+    /// Seconds a transfer may go without receiving anything before it fails with a time-out. It is a limit
+    /// on a stall, not on the whole transfer: a large file on a slow line still arrives.
+    /// </summary>
     internal static int TimeoutSeconds = 120;
 
     /// <summary>Frames between two samples of the bytes received (a report needs a second to have passed too).</summary>
@@ -73,7 +76,7 @@ public sealed class WebRequestTask
 
         m_DownLoadState = DownLoadState.Loading;
         Log.Info("开始下载" + m_Url);
-        request.timeout = TimeoutSeconds;
+        request.idleTimeout = TimeoutSeconds;
         request.SendWebRequest();
         double lastReport = NowMilliseconds();
         lastDownULoing = 0;

@@ -9,13 +9,9 @@ public static class InstalledFile
 {
     public const string PartialFolder = ".partial";
 
-    /// <summary>
-    /// The temporary file of transfer <paramref name="index"/> of the module update <paramref name="update"/>.
-    /// Each update has its own names: a transfer of an earlier, failed update that is still running never
-    /// shares a file with the next one.
-    /// </summary>
-    public static string PartialPath(string dataPath, string moduleName, string update, int index) =>
-        dataPath + PartialFolder + "/" + moduleName + "-" + update + "-" + index + ".part";
+    /// <summary>The temporary file named <paramref name="tag"/> of module <paramref name="moduleName"/>, in the module's own folder of them.</summary>
+    public static string PartialPath(string dataPath, string moduleName, string tag) =>
+        dataPath + PartialFolder + "/" + moduleName + "/" + tag + ".part";
 
     /// <summary>Writes <paramref name="bytes"/> to <paramref name="path"/> through a temporary file; failures are raised.</summary>
     public static void Write(string path, byte[] bytes)
@@ -42,13 +38,15 @@ public static class InstalledFile
         File.Move(tempPath, path, overwrite: true);
     }
 
-    /// <summary>Removes the temporary files a module update left (after it ended, or from a run that was cut short).</summary>
-    public static void ClearPartial(string dataPath, string moduleName)
+    /// <summary>Removes the temporary files a module update left, except those <paramref name="inUse"/> names.</summary>
+    public static void ClearPartial(string dataPath, string moduleName, Func<string, bool>? inUse = null)
     {
-        var folder = dataPath + PartialFolder;
+        var folder = dataPath + PartialFolder + "/" + moduleName;
         if (!Directory.Exists(folder)) return;
-        foreach (var file in Directory.EnumerateFiles(folder, moduleName + "-*.part"))
+        foreach (var found in Directory.EnumerateFiles(folder, "*.part").ToArray())
         {
+            string file = found.Replace('\\', '/');
+            if (inUse?.Invoke(file) == true) continue;
             try { File.Delete(file); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Kestrel.Engine.Log.Warning($"could not remove the temporary file {file}: {e.Message}"); }
         }

@@ -22,6 +22,12 @@ sealed class ModuleUpdate(string name, ModuleGameConfig remote, string baseUrl, 
     public ModuleMD5File Manifest { get; set; } = null!;
     public List<(string key, ModuleMD5Data data, string localPath)> Entries { get; set; } = null!;
 
+    /// <summary>The temporary files this update's transfers were given.</summary>
+    public readonly HashSet<string> Partials = new(StringComparer.Ordinal);
+
+    /// <summary>The checked dependency file as it came (set by the dependency step, installed by the commit).</summary>
+    public byte[] DependencyFile { get; set; } = [];
+
     /// <summary>The request manager the transfers go through (set before the files are compared).</summary>
     public WebRequestManager Requests { get; set; } = null!;
 

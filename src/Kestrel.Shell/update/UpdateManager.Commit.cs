@@ -6,13 +6,22 @@ namespace Kestrel;
 public sealed partial class UpdateManager
 {
     /// <summary>
-    /// The commit step, once every file arrived: removes the temporary files and the bundles the manifest
-    /// no longer lists, and records the new version in the local configuration.
+    /// The commit step, once every file arrived: removes the temporary files, installs the dependency file,
+    /// removes the bundles the manifest no longer lists, and records the new version in the local
+    /// configuration (which also ends a file-by-file check the module was marked for).
     /// </summary>
     IEnumerator Commit(ModuleUpdate update, UpdateModuleDataList request)
     {
         string name = update.Name;
-        InstalledFile.ClearPartial(dataPath, name);
+        ClearPartials(name);
+        string dependencyPath = string.Format("{0}{1}/dependency.json", dataPath, name);
+        try { InstalledFile.Write(dependencyPath, update.DependencyFile); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"cannot write {dependencyPath}: {e.Message}; check that the data folder is writable");
+            Fail(update);
+            yield break;
+        }
         ClearInvalidBundles(update.Manifest, name);
         Send(request, LoadingProcess, ProgressText(update.FileProcess));
         localModuleConfigMgr ??= NewLocalConfig();
@@ -24,6 +33,7 @@ public sealed partial class UpdateManager
             Fail(update);
             yield break;
         }
+        ModuleRecheck.Clear(dataPath, name);
         yield return new WaitForEndOfFrame();
     }
 

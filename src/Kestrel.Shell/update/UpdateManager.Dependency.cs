@@ -1,16 +1,20 @@
 using System.Collections;
+using System.Text.Json;
 using Kestrel.Engine;
 
 namespace Kestrel;
 
 public sealed partial class UpdateManager
 {
-    /// <summary>The dependency step: fetches the module's "dependency.json" and keeps it byte for byte; the resource manager reads it.</summary>
+    /// <summary>
+    /// The dependency step: fetches the module's "dependency.json" and checks that it is a whole dependency
+    /// file. Its bytes are kept as they came and installed by the commit step, together with the files it
+    /// describes: a bad one fails the module like a failed transfer and is never installed.
+    /// </summary>
     IEnumerator FetchDependencyFile(ModuleUpdate update)
     {
         string name = update.Name;
         string url = string.Format("{0}{1}/{2}/{1}/dependency.json?v={3}", update.BaseUrl, name, update.Remote.version, update.Stamp);
-        string path = string.Format("{0}{1}/dependency.json", dataPath, name);
         if (!EnsureFolder(dataPath + name)) { Fail(update); yield break; }
         var request = Fetch(url);
         yield return request.SendWebRequest();
@@ -20,11 +24,15 @@ public sealed partial class UpdateManager
             Fail(update);
             yield break;
         }
-        try { InstalledFile.Write(path, request.data); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        string? problem;
+        try { problem = ModuleDocumentProblem.Of(ModuleJson.Read<ModuleDependency>(request.data, ModuleDependency.FileName)); }
+        catch (JsonException e) { problem = "it is not a dependency file: " + e.Message; }
+        if (problem is not null)
         {
-            Log.Error($"cannot write {path}: {e.Message}; check that the data folder is writable");
+            Log.Error($"module {name} not updated: its dependency file {url} is refused because {problem}; the installed one was left as it was");
             Fail(update);
+            yield break;
         }
+        update.DependencyFile = request.data;
     }
 }

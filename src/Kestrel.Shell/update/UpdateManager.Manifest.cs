@@ -26,9 +26,24 @@ public sealed partial class UpdateManager
             Fail(update);
             yield break;
         }
+        string? problem = ModuleDocumentProblem.Of(update.Manifest);
+        if (problem is null && update.Manifest.moduleMD5Datas!.Count == 0 && HasBundles(update.Name))
+            problem = "it lists no files, yet the module has bundles installed (they would all be removed)";
+        if (problem is not null)
+        {
+            Log.Error($"module {update.Name} not updated: its manifest {url} is refused because {problem}; nothing of this update was written");
+            Fail(update);
+            yield break;
+        }
         var entries = CheckedEntries(update.Manifest, update.Name);
         if (entries is null) { Fail(update); yield break; }
         update.Entries = entries;
+    }
+
+    bool HasBundles(string name)
+    {
+        try { return Directory.Exists(dataPath + name) && Directory.EnumerateFiles(dataPath + name, "*" + AppConst.ExtName, SearchOption.AllDirectories).Any(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return true; }
     }
 
     /// <summary>The manifest's entries with trimmed keys and local paths, or null (logged) when a key is refused.</summary>
@@ -45,7 +60,7 @@ public sealed partial class UpdateManager
                 Log.Error($"module {name} not updated: its manifest names the file \"{key.Replace("\0", "\\0")}\", which is refused because {reason}; nothing of this update was written");
                 return null;
             }
-            entries.Add((key, data ?? new ModuleMD5Data(), localPath));
+            entries.Add((key, data!, localPath));
         }
         return entries;
     }

@@ -16,14 +16,12 @@ public sealed partial class UpdateManager
         var update = BeginModuleUpdate(name);
         if (update is null) yield break;
         yield return FetchManifest(update);
-        if (update.Failed) yield break;
-        yield return FetchDependencyFile(update);
-        if (update.Failed) yield break;
-        yield return VerifyFiles(update);
-        if (update.Failed) yield break;
-        yield return WatchDownloads(update, request);
-        if (update.Failed) yield break;
-        yield return Commit(update, request);
+        if (!update.Failed) yield return FetchDependencyFile(update);
+        if (!update.Failed) yield return VerifyFiles(update);
+        if (!update.Failed) yield return WatchDownloads(update, request);
+        if (!update.Failed) yield return Commit(update, request);
+        // A failed update keeps no temporary files: only a run cut short leaves some, to be continued.
+        if (update.Failed) ClearPartials(name);
     }
 
     /// <summary>The update of a module that the remote configuration lists, from the chosen download root; null (logged) when it is not listed.</summary>

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Text.Json;
 using Kestrel.Engine;
 
 namespace Kestrel;
@@ -15,9 +16,15 @@ public sealed partial class UpdateManager
             string name = module.moduleName;
             Log.Info(name + " 开始更新");
 
-            if (CheckUpdate(name) || !CheckModuleExist(name))
+            bool refused = !ModuleName.IsSafe(name, out var reason);
+            if (refused || CheckUpdate(name) || !CheckModuleExist(name) || NeedsRecheck(name))
             {
-                if (!EnsureFolder(dataPath)) downLoadState = DownLoadState.Fail;
+                if (refused)
+                {
+                    Log.Error($"module {ModuleName.Shown(name)} not updated: its name is refused because {reason}; nothing was read or written for it");
+                    downLoadState = DownLoadState.Fail;
+                }
+                else if (!EnsureFolder(dataPath)) downLoadState = DownLoadState.Fail;
                 else
                 {
                     if (!CheckModuleExist(name)) yield return CopyBuiltInFiles(name);
@@ -52,6 +59,28 @@ public sealed partial class UpdateManager
             }
             downloadSpeed = "";
         }
+    }
+
+    /// <summary>
+    /// Whether a module recorded current must still be compared file by file: a loaded bundle of it was
+    /// found damaged or missing (see <see cref="ModuleRecheck"/>), or its dependency file is missing or
+    /// unreadable, without which none of its bundles can load.
+    /// </summary>
+    bool NeedsRecheck(string name)
+    {
+        if (ModuleRecheck.IsMarked(dataPath, name))
+        {
+            Log.Warning($"module {name} had a damaged or missing file; every file of it is compared with its manifest now");
+            return true;
+        }
+        string path = dataPath + name + "/" + ModuleDependency.FileName;
+        string? problem;
+        try { problem = ModuleDocumentProblem.Of(ModuleJson.Read<ModuleDependency>(File.ReadAllBytes(path), ModuleDependency.FileName)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = "it cannot be read: " + e.Message; }
+        catch (JsonException e) { problem = "it is not a dependency file: " + e.Message; }
+        if (problem is null) return false;
+        Log.Warning($"module {name} is recorded current but its {path} is refused because {problem}; every file of it is compared with its manifest now");
+        return true;
     }
 
     static void TellModule(UpdateModuleData module, string text)

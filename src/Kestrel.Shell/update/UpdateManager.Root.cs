@@ -28,6 +28,11 @@ public sealed partial class UpdateManager
             return;
         }
         string firstName = m_UpdateModuleDatas[0].moduleName;
+        if (!ModuleName.IsSafe(firstName, out var reason))
+        {
+            RefuseRequest(request, $"its first module name {ModuleName.Shown(firstName)} is refused because {reason}");
+            return;
+        }
         if (moduleConfigMgr is null)
         {
             RefuseRequest(request, "the remote module configuration was not fetched (CheckModuleConfig must succeed first)");

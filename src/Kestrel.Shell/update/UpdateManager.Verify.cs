@@ -32,7 +32,7 @@ public sealed partial class UpdateManager
             if (data.MatchesMD5(md5)) continue;
             update.TotalBytes += data.GetSizeBytes();
             string url = string.Format("{0}{1}/{2}/{3}?v={4}", update.BaseUrl, update.Name, update.Remote.version, key, update.Stamp);
-            BeginDownload(url, localPath, data, InstalledFile.PartialPath(dataPath, update.Name, update.Stamp, i), update.Requests);
+            BeginDownload(url, localPath, data, PartialFor(update, data, i), update.Requests);
         }
         if (ReferenceEquals(m_Verification, digests)) m_Verification = null;
         digests.Dispose();

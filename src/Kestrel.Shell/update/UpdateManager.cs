@@ -70,6 +70,11 @@ public sealed partial class UpdateManager : Manager
         {
             try { remote = ModuleConfig.Parse(request.text); }
             catch (JsonException e) { problem = "the file is not a module configuration: " + e.Message; }
+            if (remote is not null && ModuleDocumentProblem.Of(remote) is { } refused)
+            {
+                problem = "the module configuration is refused because " + refused + "; fix it on the content server";
+                remote = null;
+            }
         }
         if (remote is null)
         {
@@ -78,6 +83,7 @@ public sealed partial class UpdateManager : Manager
             Tell(callback, false);
             yield break;
         }
+        DropUnusableModules(remote, url, remoteList: true);
         moduleConfigMgr = new ModuleConfigManager(remote);
         Log.Info("下载成功" + url);
 
@@ -95,7 +101,17 @@ public sealed partial class UpdateManager : Manager
             yield return request.SendWebRequest();
             if (request.result == WebRequestResult.Success)
             {
-                try { local = new ModuleConfigManager(ModuleConfig.Parse(request.text)); }
+                try
+                {
+                    var config = ModuleConfig.Parse(request.text);
+                    if (ModuleDocumentProblem.Of(config) is { } refused)
+                        Log.Warning($"the local module list {path} is started afresh because {refused}");
+                    else
+                    {
+                        DropUnusableModules(config, path, remoteList: false);
+                        local = new ModuleConfigManager(config);
+                    }
+                }
                 catch (JsonException e) { Log.Warning($"the local module list {path} is unreadable and is started afresh: {e.Message}"); }
             }
             else Log.Warning($"the local module list {path} could not be read and is started afresh: {request.error}");
@@ -106,6 +122,36 @@ public sealed partial class UpdateManager : Manager
             local.CreateModuleConfig();
         }
         localModuleConfigMgr = local;
+    }
+
+    /// <summary>
+    /// Takes out the module entries that cannot be used: a null entry, an unsafe name, a missing version
+    /// or one that is not a dotted version, and (remote) a missing URL. A remote entry left out cannot be
+    /// updated ("not Exist"); a local one is a module recorded nowhere, so its next update compares every
+    /// file: a fresh start of that module, never an exception later.
+    /// </summary>
+    static void DropUnusableModules(ModuleConfig config, string source, bool remoteList)
+    {
+        if (config.modules is null) return;
+        config.modules.RemoveAll(entry =>
+        {
+            string? problem = ModuleDocumentProblem.Of(entry, needsUrl: remoteList);
+            if (problem is null && !IsVersion(entry!.version)) problem = $"module {entry.name} has the version \"{entry.version}\", which is not a dotted version";
+            if (problem is null) return false;
+            if (remoteList) Log.Error($"{source}: {problem}; that module is left out and cannot be updated until the content server is fixed");
+            else Log.Warning($"{source}: {problem}; that module starts afresh and is checked file by file at its next update");
+            return true;
+        });
+    }
+
+    static bool IsVersion(string version)
+    {
+        try
+        {
+            Util.AppVersionToAppNumber(version);
+            return version.All(c => char.IsAsciiDigit(c) || c == '.');
+        }
+        catch (FormatException) { return false; }
     }
 
     static void Tell(Action<bool> callback, bool ok)
@@ -199,7 +245,7 @@ public sealed partial class UpdateManager : Manager
         {
             return Util.AppVersionToAppNumber(local.version) < Util.AppVersionToAppNumber(remote.version);
         }
-        catch (FormatException)
+        catch (Exception e) when (e is FormatException or ArgumentException)
         {
             Log.Error($"module {name}: the version '{local.version}' (installed) or '{remote.version}' (remote) is not a dotted version; the module is checked file by file");
             return true;
@@ -210,6 +256,8 @@ public sealed partial class UpdateManager : Manager
     public bool CheckModuleExist(string moduleName)
     {
         string name = (moduleName ?? "").ToLowerInvariant();
+        // An unsafe name names no module folder; nothing is looked up for it.
+        if (!ModuleName.IsSafe(name, out _)) return false;
         return Directory.Exists(dataPath) && Directory.Exists(dataPath + name) && File.Exists(dataPath + name + "/" + name + AppConst.ExtName);
     }
 
@@ -232,7 +280,15 @@ public sealed partial class UpdateManager : Manager
         moduleConfigMgr ??= new ModuleConfigManager(null);
         var local = localModuleConfigMgr.CheckModuleGameConfig(name);
         var remote = moduleConfigMgr.CheckModuleGameConfig(name);
-        if (Util.AppVersionToAppNumber(remote.version) < Util.AppVersionToAppNumber(local.version)) return false;
+        try
+        {
+            if (Util.AppVersionToAppNumber(remote.version) < Util.AppVersionToAppNumber(local.version)) return false;
+        }
+        catch (Exception e) when (e is FormatException or ArgumentException)
+        {
+            Log.Error($"module {name}: the version '{local.version}' (installed) or '{remote.version}' (remote) is not a dotted version; the installed version is left as it is");
+            return false;
+        }
         local.version = remote.version;
         localModuleConfigMgr.WriteLocal();
         return true;

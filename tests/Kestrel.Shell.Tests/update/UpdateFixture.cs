@@ -57,7 +57,7 @@ sealed class UpdateFixture : EngineTest
     }
 
     /// <summary>The dependency file the fixture publishes for <paramref name="module"/>: no bundle depends on another.</summary>
-    public static string DependencyFile(string module) => ModuleJson.Write(new ModuleDependency { moduleName = module, dependency = new() });
+    public static string DependencyFile(string module) => ModuleJson.Write(new ModuleDependency { moduleName = module, dependency = new(), hash128 = new(), spritenames = new() });
 
     /// <summary>
     /// Publishes one module version: its files (keys module/...), its manifest and its dependency file,
