@@ -40,6 +40,9 @@ sealed class UpdateFixture : EngineTest
     /// <summary>The errors logged since the fixture was made.</summary>
     public string[] Errors => Logs.Errors;
 
+    /// <summary>Every line logged since the fixture was made.</summary>
+    public string[] LogTexts => Logs.Texts;
+
     /// <summary>A fresh engine with the two managers, as a new start of the application.</summary>
     public void StartEngine()
     {

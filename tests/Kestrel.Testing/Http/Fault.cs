@@ -15,4 +15,8 @@ public enum Fault
     Hold,
     /// <summary>Sends half of the body, then holds the rest until released.</summary>
     HoldHalfway,
+    /// <summary>Sends the body in eight pieces with the fault's delay after each: slow, but never quiet for long.</summary>
+    Slow,
+    /// <summary>Answers a range request with the whole body, as a server without range support does.</summary>
+    NoRanges,
 }

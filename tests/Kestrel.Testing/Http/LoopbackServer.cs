@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Net;
 using System.Net.Security;
 using System.Net.Sockets;
@@ -12,8 +13,10 @@ namespace Kestrel.Testing;
 /// A small HTTP/1.1 server on 127.0.0.1 (over TLS when given a certificate) for transfer tests. Each
 /// connection gets one answer. Without a handler it serves the files of <see cref="Root"/> (the query is
 /// ignored, as by the real content server), answers 404 for a missing file and echoes POST bodies as
-/// "POST {content type} {body}". Per path it can inject a <see cref="Fault"/>: an error status, a delay,
-/// a truncated or corrupted body, or an answer held (whole or halfway) until the test releases it.
+/// "POST {content type} {body}". A served file answers a range request ("bytes=N-") with the rest of it
+/// (206), or 416 past its end, as the content server does; each is recorded in <see cref="Ranges"/>. Per
+/// path it can inject a <see cref="Fault"/>: an error status, a delay, a truncated or corrupted body, an
+/// answer held (whole or halfway) until the test releases it, a slow body, or no range support.
 /// </summary>
 public sealed class LoopbackServer : IDisposable
 {
@@ -37,6 +40,12 @@ public sealed class LoopbackServer : IDisposable
 
     /// <summary>Every request's method and unescaped path, as "GET /a.txt", in the order they arrived.</summary>
     public readonly ConcurrentQueue<string> MethodsAndPaths = new();
+
+    /// <summary>Every range request answered from a file: its path and the first byte it asked for.</summary>
+    public readonly ConcurrentQueue<(string path, long from)> Ranges = new();
+
+    /// <summary>Body bytes sent so far on each path, whole answers and parts alike.</summary>
+    public readonly ConcurrentDictionary<string, long> BytesSent = new();
 
     /// <param name="handler">Answers each request; without one the server serves <see cref="Root"/>.</param>
     /// <param name="certificate">Serve over TLS with this certificate (see <see cref="MakeCertificate"/>).</param>
@@ -153,7 +162,9 @@ public sealed class LoopbackServer : IDisposable
 
             var resp = m_Handler is null ? ServeFile(req) : m_Handler(req);
             bool holdHalfway = false;
-            if (m_Faults.TryGetValue(req.Path, out var fault))
+            bool faulted = m_Faults.TryGetValue(req.Path, out var fault);
+            if (m_Handler is null && !(faulted && fault.kind == Fault.NoRanges)) resp = AnswerRange(req, resp);
+            if (faulted)
             {
                 switch (fault.kind)
                 {
@@ -161,6 +172,7 @@ public sealed class LoopbackServer : IDisposable
                     case Fault.Delay: resp.Delay = fault.delay; break;
                     case Fault.Hold: await Hold(req.Path); break;
                     case Fault.HoldHalfway: holdHalfway = true; break;
+                    case Fault.Slow: resp.PieceDelay = fault.delay; break;
                     case Fault.Truncate when resp.Status == 200:
                         resp.DeclaredLength = resp.Body.Length;
                         resp.Body = resp.Body[..(resp.Body.Length / 2)];
@@ -192,9 +204,30 @@ public sealed class LoopbackServer : IDisposable
         return inside && File.Exists(file) ? new ServedResponse { Body = File.ReadAllBytes(file) } : new ServedResponse { Status = 404 };
     }
 
+    /// <summary>The rest of a served file from the first byte a "bytes=N-" range asks for.</summary>
+    ServedResponse AnswerRange(ServedRequest req, ServedResponse resp)
+    {
+        if (resp.Status != 200 || req.Method != "GET" || RangeStart(req.Headers.GetValueOrDefault("Range")) is not long from) return resp;
+        Ranges.Enqueue((req.Path, from));
+        long length = resp.Body.Length;
+        if (from >= length) return new ServedResponse { Status = 416, Headers = { ["Content-Range"] = $"bytes */{length}" } };
+        resp.Status = 206;
+        resp.Headers["Content-Range"] = $"bytes {from}-{length - 1}/{length}";
+        resp.Body = resp.Body[(int)from..];
+        return resp;
+    }
+
+    static long? RangeStart(string? header)
+    {
+        if (header is null || !header.StartsWith("bytes=", StringComparison.Ordinal) || !header.EndsWith('-')) return null;
+        return long.TryParse(header.AsSpan(6, header.Length - 7), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : null;
+    }
+
     async Task Hold(string path)
     {
         var gate = m_Holds.GetOrAdd(path, _ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
+        // The faults were cleared before this gate was made: nothing would release it any more.
+        if (!m_Faults.ContainsKey(path)) gate.TrySetResult();
         try { await gate.Task.WaitAsync(s_HoldLimit, m_Stop.Token); }
         catch (TimeoutException) { }
         // Released: the next answer on this path is held again, by a gate of its own.
@@ -213,13 +246,27 @@ public sealed class LoopbackServer : IDisposable
         if (holdHalfway)
         {
             int half = resp.Body.Length / 2;
-            await stream.WriteAsync(resp.Body.AsMemory(0, half), m_Stop.Token);
-            await stream.FlushAsync(m_Stop.Token);
+            await Send(stream, req.Path, resp.Body.AsMemory(0, half));
             await Hold(req.Path);
-            await stream.WriteAsync(resp.Body.AsMemory(half), m_Stop.Token);
+            await Send(stream, req.Path, resp.Body.AsMemory(half));
         }
-        else await stream.WriteAsync(resp.Body, m_Stop.Token);
+        else if (resp.PieceDelay > TimeSpan.Zero)
+        {
+            int piece = Math.Max(1, resp.Body.Length / 8);
+            for (int at = 0; at < resp.Body.Length; at += piece)
+            {
+                await Send(stream, req.Path, resp.Body.AsMemory(at, Math.Min(piece, resp.Body.Length - at)));
+                await Task.Delay(resp.PieceDelay, m_Stop.Token);
+            }
+        }
+        else await Send(stream, req.Path, resp.Body);
+    }
+
+    async Task Send(Stream stream, string path, ReadOnlyMemory<byte> bytes)
+    {
+        await stream.WriteAsync(bytes, m_Stop.Token);
         await stream.FlushAsync(m_Stop.Token);
+        BytesSent.AddOrUpdate(path, bytes.Length, (_, n) => n + bytes.Length);
     }
 
     static async Task<ServedRequest?> ReadRequest(Stream s, CancellationToken stop)

@@ -16,6 +16,8 @@ public sealed class ServedResponse
     public bool NoLength;
     /// <summary>Wait this long before sending anything.</summary>
     public TimeSpan Delay;
+    /// <summary>Send the body in eight pieces, waiting this long after each one.</summary>
+    public TimeSpan PieceDelay;
 
     public static ServedResponse Text(string text, int status = 200, string? reason = null) =>
         new() { Body = Encoding.UTF8.GetBytes(text), Status = status, Reason = reason };
@@ -30,6 +32,7 @@ public sealed class ServedResponse
         400 => "Bad Request",
         403 => "Forbidden",
         404 => "Not Found",
+        416 => "Range Not Satisfiable",
         500 => "Internal Server Error",
         502 => "Bad Gateway",
         503 => "Service Unavailable",
