@@ -156,6 +156,69 @@ public sealed class WebRequestTests : EngineTest
         Assert.Equal(Convert.ToHexStringLower(MD5.HashData(body)), req.bodyMd5);
     }
 
+    public static TheoryData<string, int, int> ResumeAnswers => new()
+    {
+        // how the server answers "bytes=400-" (and a request without a range); requests made; bytes kept
+        { "the rest", 1, 400 },
+        { "the whole body", 1, 0 },
+        { "range refused", 2, 0 },
+        { "another range", 2, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ResumeAnswers))]
+    public void A_resumed_download_asks_for_the_rest_and_its_digest_covers_the_whole_file(string answer, int requests, int kept)
+    {
+        var body = RandomNumberGenerator.GetBytes(1000);
+        using var server = new LoopbackServer(r =>
+        {
+            if (!r.Headers.TryGetValue("Range", out var range)) return new ServedResponse { Body = body };
+            Assert.Equal("bytes=400-", range);
+            return answer switch
+            {
+                "the rest" => new ServedResponse { Status = 206, Reason = "Partial Content", Body = body[400..], Headers = { ["Content-Range"] = "bytes 400-999/1000" } },
+                "range refused" => new ServedResponse { Status = 416, Reason = "Range Not Satisfiable", Headers = { ["Content-Range"] = "bytes */1000" } },
+                "another range" => new ServedResponse { Status = 206, Reason = "Partial Content", Body = body[10..], Headers = { ["Content-Range"] = "bytes 10-999/1000" } },
+                _ => new ServedResponse { Body = body },
+            };
+        });
+        var target = Path.Combine(m_Dir, "resumed.part");
+        File.WriteAllBytes(target, body[..400]);
+        var req = WebRequest.Get(server.Url("/file"));
+        req.downloadPath = target;
+        req.resumeDownload = true;
+        req.SendWebRequest();
+        StepUntil(() => req.isDone);
+        Assert.Equal(WebRequestResult.Success, req.result);
+        Assert.Equal(requests, server.Requests.Count);
+        Assert.Equal(kept, req.resumedBytes);
+        Assert.Equal(body, File.ReadAllBytes(target));
+        Assert.Equal(Convert.ToHexStringLower(MD5.HashData(body)), req.bodyMd5);
+    }
+
+    [Fact]
+    public void The_idle_time_out_ends_a_silent_transfer_but_not_a_slow_one()
+    {
+        var body = RandomNumberGenerator.GetBytes(64 * 1024);
+        // 0.7 s before the head, then eight pieces 0.4 s apart: more than 3 s in all, never 1 s without a byte.
+        using var slow = new LoopbackServer(_ => new ServedResponse { Body = body, Delay = TimeSpan.FromMilliseconds(700), PieceDelay = TimeSpan.FromMilliseconds(400) });
+        var req = WebRequest.Get(slow.Url("/slow"));
+        req.idleTimeout = 1;
+        req.SendWebRequest();
+        StepUntil(() => req.isDone);
+        Assert.Equal(WebRequestResult.Success, req.result);
+        Assert.Equal(body, req.data);
+
+        using var silent = new LoopbackServer(_ => new ServedResponse { Body = body });
+        silent.SetFault("/silent", Fault.HoldHalfway);
+        var stalled = WebRequest.Get(silent.Url("/silent"));
+        stalled.idleTimeout = 1;
+        stalled.SendWebRequest();
+        StepUntil(() => stalled.isDone);
+        Assert.Equal(WebRequestResult.ConnectionError, stalled.result);
+        Assert.Contains("nothing received for 1 s", stalled.error);
+    }
+
     [Fact]
     public void File_urls_read_local_files()
     {
