@@ -1,7 +1,9 @@
 #!/usr/bin/env bash
 # Coverage-guided fuzzing of the readers of outside input (bench/Kestrel.Fuzz), with AFL++ over
 # SharpFuzz-instrumented assemblies. Each target runs for N inputs from its committed seeds
-# (bench/fuzz-seeds/TARGET); the inputs that crash are copied to bench/fuzz-crashes/TARGET and replayed.
+# (bench/fuzz-seeds/TARGET, with the tokens of bench/fuzz-dicts/TARGET.dict for the JSON readers). Inputs
+# that crash are copied to bench/fuzz-crashes/TARGET; every input kept there (each one also a regression
+# test of the reader) is replayed at the end.
 #
 #   bench/fuzz.sh [N] [TARGET...]     N defaults to 1000000; targets default to all
 #   FUZZ_JOBS=K                       targets fuzzed at once (default: half the cores, at least 1)
@@ -29,8 +31,10 @@ if [ ! -x "$WORK/tools/sharpfuzz" ]; then
 fi
 
 echo "building and instrumenting the fuzz targets"
-rm -rf "$WORK/bin"
-dotnet publish bench/Kestrel.Fuzz/Kestrel.Fuzz.csproj -c Release -o "$WORK/bin" -nologo -v q >/dev/null
+rm -rf "$WORK/bin" "$WORK/plain"
+dotnet publish bench/Kestrel.Fuzz/Kestrel.Fuzz.csproj -c Release -o "$WORK/plain" -nologo -v q >/dev/null
+# Instrumented code runs only under the fuzzer; inputs are replayed with the plain copy.
+cp -r "$WORK/plain" "$WORK/bin"
 for assembly in Kestrel.Engine Kestrel.Lua Kestrel.ModuleDocuments; do
     "$WORK/tools/sharpfuzz" "$WORK/bin/$assembly.dll" >/dev/null
 done
@@ -42,8 +46,10 @@ run_target() {
     local target="$1" out="$WORK/out/$1"
     rm -rf "$out"
     mkdir -p "$out"
+    local dict=()
+    [ -f "bench/fuzz-dicts/$target.dict" ] && dict=(-x "bench/fuzz-dicts/$target.dict")
     # -E stops after about N executions; -t is generous because the first inputs also start the runtime.
-    afl-fuzz -i "bench/fuzz-seeds/$target" -o "$out" -E "$N" -t 10000 -m none -- "$WORK/bin/Kestrel.Fuzz" "$target" \
+    afl-fuzz -i "bench/fuzz-seeds/$target" -o "$out" "${dict[@]}" -E "$N" -t 10000 -m none -- "$WORK/bin/Kestrel.Fuzz" "$target" \
         >"$out/afl.log" 2>&1 || { echo "$target: afl-fuzz failed, see $out/afl.log"; tail -5 "$out/afl.log"; return 1; }
 }
 
@@ -70,10 +76,17 @@ for target in "${TARGETS[@]}"; do
     if [ "$crashes" -gt 0 ]; then
         mkdir -p "bench/fuzz-crashes/$target"
         cp "$WORK/out/$target/default/crashes"/id:* "bench/fuzz-crashes/$target/"
-        "$WORK/bin/Kestrel.Fuzz" "$target" "bench/fuzz-crashes/$target" | tail -20 || true
+        "$WORK/plain/Kestrel.Fuzz" "$target" "$WORK/out/$target/default/crashes" | grep -v '^   at System' | tail -20 || true
     fi
     echo "fuzz $target: $execs inputs, $paths paths, $crashes crashes, $hangs hangs"
     total_crashes=$((total_crashes + crashes))
+done
+# Inputs that once crashed (committed under bench/fuzz-crashes) must stay refused cleanly.
+for dir in bench/fuzz-crashes/*/; do
+    [ -d "$dir" ] || continue
+    target=$(basename "$dir")
+    result=$("$WORK/plain/Kestrel.Fuzz" "$target" "$dir" | tail -1) || total_crashes=$((total_crashes + 1))
+    echo "earlier crashes of $target: $result"
 done
 echo "fuzz: ${#TARGETS[@]} targets, $total_crashes crashes"
 [ "$total_crashes" -eq 0 ]

@@ -104,7 +104,8 @@ internal static class PbWire
 
         public ReadOnlySpan<byte> Take(int n)
         {
-            if (n < 0 || Position + n > _data.Length) throw new FormatException($"truncated data: {n} bytes wanted at byte {Position} of {_data.Length}");
+            // Compared without adding to Position: a length near int.MaxValue would overflow the sum.
+            if (n < 0 || n > _data.Length - Position) throw new FormatException($"truncated data: {n} bytes wanted at byte {Position} of {_data.Length}");
             var s = _data.Slice(Position, n);
             Position += n;
             return s;

@@ -75,6 +75,8 @@ public unsafe class PbTests : LuaFixture
     [InlineData("pb.decode('game.Card', '\\16')", "truncated varint")]
     [InlineData("pb.decode('game.Card', '\\18\\5ab')", "wire type 2")]
     [InlineData("pb.read_varint('\\255')", "truncated varint")]
+    // Found by the fuzzer: a length just below 2^31 made the bounds check overflow.
+    [InlineData("pb.decode('game.Hand', '\\10\\253\\255\\255\\255\\7')", "truncated data: 2147483645 bytes wanted")]
     public void Bad_input_raises_a_Lua_error_naming_the_problem(string call, string message)
     {
         var e = Assert.Throws<LuaException>(() => Lua.DoString(call, "@pbcall.lua"));
