@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+using System.IO.Hashing;
 using System.Text.Json;
 using Kestrel.Engine;
 using Kestrel.Lua;
@@ -20,8 +22,26 @@ static class Targets
         ["pb"] = Pb,
     };
 
-    /// <summary>A bundle opens or is refused (null, logged); an opened one gives every asset it can and unloads.</summary>
+    /// <summary>
+    /// A bundle opens or is refused (null, logged); an opened one gives every asset it can and unloads.
+    /// The input is tried as it is, then with its header's lengths and table checksum made to fit, so
+    /// that changes to the table of contents reach its reader instead of stopping at the checksum.
+    /// </summary>
     static void Bundle(byte[] input)
+    {
+        Open(input);
+        const int header = 48;
+        if (input.Length < header) return;
+        var fitted = (byte[])input.Clone();
+        var span = fitted.AsSpan();
+        uint toc = Math.Min(BinaryPrimitives.ReadUInt32LittleEndian(span[24..]), (uint)(fitted.Length - header));
+        BinaryPrimitives.WriteUInt32LittleEndian(span[24..], toc);
+        BinaryPrimitives.WriteUInt32LittleEndian(span[28..], Crc32.HashToUInt32(span.Slice(header, (int)toc)));
+        BinaryPrimitives.WriteUInt64LittleEndian(span[32..], (ulong)(fitted.Length - header - toc));
+        Open(fitted);
+    }
+
+    static void Open(byte[] input)
     {
         var bundle = AssetBundle.LoadFromMemory(input);
         if (bundle is null) return;
@@ -50,7 +70,7 @@ static class Targets
         writer.AddTexture("assets/fuzz/page.png", s_Page);
         writer.AddSprite("assets/fuzz/coin.png", "assets/fuzz/page.png", new Rect(0, 0, 1, 1), new System.Numerics.Vector2(0.5f, 0.5f));
         writer.Add("assets/fuzz/subject" + Extension(type), type, input[1..]);
-        Bundle(writer.ToBytes());
+        Open(writer.ToBytes());
     }
 
     static string Extension(AssetType type) => type switch
