@@ -29,7 +29,7 @@ public sealed partial class UpdateManager
         catch (JsonException e) { problem = "it is not a dependency file: " + e.Message; }
         if (problem is not null)
         {
-            Log.Error($"module {name} not updated: its dependency file {url} is refused because {problem}; the installed one was left as it was");
+            Log.Error($"module {name} not updated: its dependency file {url} is refused because {problem}; the installed one was left as it was (publish the module again on the content server, then retry)");
             Fail(update);
             yield break;
         }

@@ -31,7 +31,7 @@ public sealed partial class UpdateManager
             problem = "it lists no files, yet the module has bundles installed (they would all be removed)";
         if (problem is not null)
         {
-            Log.Error($"module {update.Name} not updated: its manifest {url} is refused because {problem}; nothing of this update was written");
+            Log.Error($"module {update.Name} not updated: its manifest {url} is refused because {problem}; nothing of this update was written (publish the module again on the content server, then retry)");
             Fail(update);
             yield break;
         }

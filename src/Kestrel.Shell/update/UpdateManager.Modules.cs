@@ -21,7 +21,7 @@ public sealed partial class UpdateManager
             {
                 if (refused)
                 {
-                    Log.Error($"module {ModuleName.Shown(name)} not updated: its name is refused because {reason}; nothing was read or written for it");
+                    Log.Error($"module {ModuleName.Shown(name)} not updated: its name is refused because {reason}; nothing was read or written for it (module names are single folder names: fix the request or the module configuration)");
                     downLoadState = DownLoadState.Fail;
                 }
                 else if (!EnsureFolder(dataPath)) downLoadState = DownLoadState.Fail;
