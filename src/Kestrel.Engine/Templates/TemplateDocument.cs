@@ -34,10 +34,28 @@ public sealed partial class TemplateDocument
         // The JSON reader checks the text's encoding only when a string is read, and then throws something
         // other than a JSON error: refuse bytes that are not UTF-8 before any node is read.
         if (!System.Text.Unicode.Utf8.IsValid(json.Span)) throw new FormatException("not valid JSON: the text is not UTF-8");
+        CheckTexts(json.Span);
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
         catch (JsonException e) { throw new FormatException($"not valid JSON: {e.Message}"); }
         using (doc) return new TemplateDocument(ParseNode(doc.RootElement, "root"));
+    }
+
+    /// <summary>
+    /// Reads every name and text of the document once. Field values are read only when a template is
+    /// instantiated, and a text the reader cannot turn into a string (an escaped lone surrogate, "\ud800")
+    /// would fail there with an exception of its own; it is refused here, with the document.
+    /// </summary>
+    static void CheckTexts(ReadOnlySpan<byte> json)
+    {
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        try
+        {
+            while (reader.Read())
+                if (reader.TokenType is JsonTokenType.String or JsonTokenType.PropertyName) reader.GetString();
+        }
+        catch (JsonException e) { throw new FormatException($"not valid JSON: {e.Message}"); }
+        catch (InvalidOperationException e) { throw new FormatException($"not valid JSON: a text cannot be read ({e.Message})"); }
     }
 
     static TemplateNode ParseNode(JsonElement e, string where)

@@ -208,12 +208,15 @@ public sealed class TemplateTests : EngineTest
     }
 
     [Fact]
-    public void Template_bytes_that_are_not_utf8_are_refused_like_any_malformed_template()
+    public void Template_texts_that_cannot_be_read_are_refused_like_any_malformed_template()
     {
         // Found by the fuzzer: the JSON reader accepted these and threw its own exception once a name was read.
         byte[][] inputs = [[.. "{\"n"u8, 0xF9, .. "me\":\"Leaf\"}"u8], [.. "{\"name\":\"L"u8, 0xE1, .. "\"}"u8]];
         foreach (var input in inputs)
             Assert.Contains("not UTF-8", Assert.Throws<FormatException>(() => TemplateDocument.Parse(input)).Message);
+        // Also found by the fuzzer: an escaped lone surrogate, in a name or in a field read only when instantiated.
+        foreach (var json in new[] { """{"name":"\ud800af"}""", """{"name":"a","components":[{"type":"X","fields":{"text":"\udc00"}}]}""" })
+            Assert.Contains("a text cannot be read", Assert.Throws<FormatException>(() => TemplateDocument.Parse(json)).Message);
     }
 
     [Fact]
