@@ -7,7 +7,8 @@ namespace Kestrel.Fuzz;
 /// <summary>
 /// The starting inputs of each target: small, well-formed documents that reach the readers' main paths.
 /// They are written once and committed beside the script (bench/fuzz-seeds/TARGET/), so that every run
-/// starts from the same inputs.
+/// starts from the same inputs; the template seeds also hold one template of the demo content
+/// (global-generator.template) with the engine's usual components and their fields.
 /// </summary>
 static class Seeds
 {

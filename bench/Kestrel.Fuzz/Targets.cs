@@ -81,13 +81,21 @@ static class Targets
         _ => ".bytes",
     };
 
-    /// <summary>Template JSON parses or is refused with a FormatException; what parsed writes back to JSON that parses again.</summary>
+    static int s_Instances;
+
+    /// <summary>
+    /// Template JSON parses or is refused with a FormatException; what parsed writes back to JSON that
+    /// parses again, and instantiates into a scene (fields that do not fit are warnings, never exceptions).
+    /// </summary>
     static void Template(byte[] input)
     {
         TemplateDocument doc;
         try { doc = TemplateDocument.Parse(input); }
         catch (FormatException) { return; }
         TemplateDocument.Parse(doc.ToJson());
+        // A fresh scene now and then, so that a million instances do not pile up.
+        if (s_Instances++ % 1000 == 0) FrameLoop.Reset(new FakeClock());
+        EngineObject.DestroyImmediate(new SceneTemplate(doc, "fuzz").Instantiate());
     }
 
     static void ModuleConfigDocument(byte[] input)
