@@ -152,6 +152,10 @@ public sealed class FaultMatrixTests : IDisposable
         Assert.Equal(new[] { "LoadingStart", "LoadingStop", "LoadingFail" }, f.Run("remote", "base"));
         Assert.True(ErrorSays("module base has no version"));
         Assert.True(ErrorSays("ModuleConfig base not Exist"));
+        f.StartEngine();
+        f.WriteConfig(new[] { ("base", "1.0.2") });
+        Assert.True(f.CheckConfig());
+        Assert.Equal("LoadingComplete", f.Run("remote mended", "base")[^1]);
 
         // A null where the whole configuration needs a value refuses it like an unreadable one.
         f.StartEngine();
@@ -183,6 +187,16 @@ public sealed class FaultMatrixTests : IDisposable
         AssertInstalled(BaseFiles());
         Assert.Contains("\"version\": \"1.0.2\"", f.LocalConfigText);
         Assert.Equal(3, f.FileRequests("base"));
+
+        // Nothing sticks: the mended manifest completes the module on the next start.
+        var v3 = BaseFiles();
+        v3["base/ui.abx"] = Bytes("ui v3", 200);
+        f.Publish("base", "1.0.3", v3);
+        f.StartEngine();
+        Assert.True(f.CheckConfig());
+        Assert.Equal("LoadingComplete", f.Run("mended", "base")[^1]);
+        AssertInstalled(v3);
+        Assert.Contains("\"version\": \"1.0.3\"", f.LocalConfigText);
     }
 
     public static TheoryData<string> LocalDamage => new() { "truncated", "flipped", "deleted" };
