@@ -32,7 +32,9 @@ public static class ModuleRecheck
 
     public static void Clear(string dataPath, string moduleName)
     {
-        try { File.Delete(PathOf(dataPath, moduleName)); }
+        string path = PathOf(dataPath, moduleName);
+        if (!File.Exists(path)) return;
+        try { File.Delete(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"the file-by-file check mark of module {moduleName} could not be removed: {e.Message}");

@@ -43,6 +43,7 @@ public sealed class FaultMatrixTests : IDisposable
         f.WriteConfig(new[] { ("base", "1.0.2") });
         Assert.True(f.CheckConfig());
         Assert.Equal("LoadingComplete", f.Run("install", "base")[^1]);
+        Assert.Empty(f.Warnings);
         f.StartEngine();
     }
 

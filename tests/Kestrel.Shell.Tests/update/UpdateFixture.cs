@@ -40,6 +40,9 @@ sealed class UpdateFixture : EngineTest
     /// <summary>The errors logged since the fixture was made.</summary>
     public string[] Errors => Logs.Errors;
 
+    /// <summary>The warnings logged since the fixture was made.</summary>
+    public string[] Warnings => Logs.Warnings;
+
     /// <summary>Every line logged since the fixture was made.</summary>
     public string[] LogTexts => Logs.Texts;
 
