@@ -61,4 +61,26 @@ public sealed class ScriptTransferTests : LuaTest
         StepUntil(() => Convert.ToInt32(Eval("#heard")) == 1);
         Assert.Equal("finish hi there 8 6", Eval("heard[1]"));
     }
+
+    [Fact]
+    public void A_script_continues_a_download_from_the_bytes_a_file_already_holds()
+    {
+        var body = "hello from the server, in two parts"u8.ToArray();
+        m_Server.Put("parts.txt", body);
+        string kept = Path.Combine(TempFolder("kept"), "parts.part");
+        Directory.CreateDirectory(Path.GetDirectoryName(kept)!);
+        File.WriteAllBytes(kept, body[..6]);
+        AppFacade.Instance.AddManager<WebRequestManager>(ManagerName.UWR);
+        Vm.DoString($$"""
+            local t = Kestrel.WebRequestTask.New('{{m_Server.BaseUrl}}parts.txt', Kestrel.DownLoadType.GET,
+                function(req, task) heard = req.resumedBytes .. ' ' .. req.bodyMd5 end,
+                function(req, task) req.downloadPath = '{{kept}}'; req.resumeDownload = true; req.idleTimeout = 5 end)
+            t.downLoadState = Kestrel.DownLoadState.Waiting
+            Kestrel.WebRequestManager.Instance:AddTask(t)
+            """);
+        StepUntil(() => Eval("heard") is string, "the transfer heard of");
+        Assert.Equal("6 " + Md5Text.Of(body), Eval("heard"));
+        Assert.Equal(body, File.ReadAllBytes(kept));
+        Assert.Equal(("/parts.txt", 6L), m_Server.Ranges.Single());
+    }
 }
