@@ -175,8 +175,7 @@ public sealed partial class WebRequest : IDisposable
         MarkSent();
         var op = new WebRequestAsyncOperation(this);
         m_Operation = op;
-        if (timeout > 0) m_Cancel.CancelAfter(TimeSpan.FromSeconds(timeout));
-        if (idleTimeout > 0) m_Idle.CancelAfter(TimeSpan.FromSeconds(idleTimeout));
+        StartTimeouts();
         string url = m_Url;
         // RunAsync turns every failure into a result, so the completion is always posted.
         _ = Task.Run(async () =>
@@ -196,9 +195,15 @@ public sealed partial class WebRequest : IDisposable
     public async Task SendAsync()
     {
         MarkSent();
-        if (timeout > 0) m_Cancel.CancelAfter(TimeSpan.FromSeconds(timeout));
+        StartTimeouts();
         await RunAsync(m_Url).ConfigureAwait(false);
         m_EndedOffMain = true;
+    }
+
+    void StartTimeouts()
+    {
+        if (timeout > 0) m_Cancel.CancelAfter(TimeSpan.FromSeconds(timeout));
+        if (idleTimeout > 0) m_Idle.CancelAfter(TimeSpan.FromSeconds(idleTimeout));
     }
 
     void MarkSent()
