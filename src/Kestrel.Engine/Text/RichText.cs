@@ -5,7 +5,8 @@ namespace Kestrel.Engine;
 
 /// <summary>
 /// The small markup texts may carry: &lt;b&gt;, &lt;i&gt;, &lt;color=#RRGGBB[AA]|name&gt; and &lt;size=N&gt;, each
-/// closed by its end tag. Anything else that looks like a tag is shown as written.
+/// closed by its end tag; where the text has a sprite table, &lt;sprite=N&gt; shows sprite N inline as one
+/// character. Anything else that looks like a tag is shown as written.
 /// </summary>
 internal static class RichText
 {
@@ -14,10 +15,15 @@ internal static class RichText
         public bool bold, italic, hasColor, hasSize;
         public Color color;
         public float size;
+        /// <summary>1 + the index of the inline sprite this character stands for; 0 for text.</summary>
+        public int sprite;
     }
 
+    /// <summary>The character that stands for an inline sprite in the shown text.</summary>
+    public const char SpriteChar = '\uFFFC';
+
     /// <summary>Splits markup into the shown characters and the style of each.</summary>
-    public static string Parse(string text, List<Style> styles)
+    public static string Parse(string text, List<Style> styles, int spriteCount = 0)
     {
         styles.Clear();
         var sb = new StringBuilder(text.Length);
@@ -30,6 +36,19 @@ internal static class RichText
             if (c == '<')
             {
                 int end = text.IndexOf('>', i + 1);
+                if (end > i && spriteCount > 0 && TrySprite(text.AsSpan(i + 1, end - i - 1), spriteCount) is int sprite)
+                {
+                    sb.Append(SpriteChar);
+                    styles.Add(new Style
+                    {
+                        bold = bold > 0, italic = italic > 0,
+                        hasColor = colors.Count > 0, color = colors.Count > 0 ? colors[^1] : default,
+                        hasSize = sizes.Count > 0, size = sizes.Count > 0 ? sizes[^1] : 0,
+                        sprite = sprite + 1,
+                    });
+                    i = end;
+                    continue;
+                }
                 if (end > i && TryTag(text.AsSpan(i + 1, end - i - 1), ref bold, ref italic, colors, sizes))
                 {
                     i = end;
@@ -71,6 +90,12 @@ internal static class RichText
             return true;
         }
         return false;
+    }
+
+    static int? TrySprite(ReadOnlySpan<char> tag, int count)
+    {
+        if (!tag.StartsWith("sprite=")) return null;
+        return int.TryParse(Unquote(tag[7..]), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n < count ? n : null;
     }
 
     static ReadOnlySpan<char> Unquote(ReadOnlySpan<char> v) =>

@@ -23,4 +23,6 @@ public struct TextGenerationSettings
     public int resizeTextMaxSize;
     /// <summary>Screen pixels per layout unit: glyphs are rasterised at font size times this.</summary>
     public float scaleFactor;
+    /// <summary>The sprites that &lt;sprite=N&gt; tags show inline (by index); none: such tags stay text.</summary>
+    public IReadOnlyList<Sprite?>? sprites;
 }

@@ -19,6 +19,7 @@ public sealed class TextGenerator
         public float advance;
         public bool bold, italic, newline, space, cjk;
         public Color32 color;
+        public Sprite? sprite;
     }
 
     readonly List<Glyph> m_Glyphs = new();
@@ -95,7 +96,8 @@ public sealed class TextGenerator
     void Shape(string text, TextGenerationSettings s, int baseSize)
     {
         m_Primary = PrimaryFace(s.font);
-        m_Display = s.richText && text.Contains('<') ? RichText.Parse(text, m_Styles) : text;
+        int spriteCount = s.sprites?.Count ?? 0;
+        m_Display = s.richText && text.Contains('<') ? RichText.Parse(text, m_Styles, spriteCount) : text;
         bool styled = !ReferenceEquals(m_Display, text);
         m_Glyphs.Clear();
         bool bold = s.fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
@@ -113,6 +115,16 @@ public sealed class TextGenerator
                 g.bold |= st.bold; g.italic |= st.italic;
                 if (st.hasSize) g.size = st.size * baseSize / Math.Max(1, s.fontSize);
                 if (st.hasColor) g.color = st.color.WithAlpha(st.color.a * s.color.a);
+            }
+            if (styled && m_Styles[i].sprite > 0)
+            {
+                // An inline sprite stands as tall as the line's text and keeps its own proportions.
+                var sp = s.sprites![m_Styles[i].sprite - 1];
+                g.codePoint = RichText.SpriteChar;
+                g.sprite = EngineObject.IsAlive(sp) ? sp : null;
+                g.advance = g.sprite is { rect.height: > 0 } k ? g.size * k.rect.width / k.rect.height : g.size;
+                m_Glyphs.Add(g);
+                continue;
             }
             if (char.IsHighSurrogate(c) && i + 1 < m_Display.Length && char.IsLowSurrogate(m_Display[i + 1]))
                 g.codePoint = char.ConvertToUtf32(c, m_Display[i + 1]);
@@ -332,6 +344,14 @@ public sealed class TextGenerator
     void EmitGlyph(Glyph g, float pen, float baseline, float raster)
     {
         var degenerate = new UIVertex(new Vector3(pen, baseline, 0), g.color, Vector2.Zero);
+        if (g.codePoint == RichText.SpriteChar && g.sprite is { } sprite)
+        {
+            // Sprites keep their own colours: only the text's alpha applies.
+            var white = new Color32(255, 255, 255, g.color.a);
+            float bottom = baseline - (LineHeight(g.size) - Ascent(g.size));
+            AddRect(new Rect(Snap(pen, raster), bottom, g.advance, g.size), sprite.uv, white, TextureIndex(sprite.texture));
+            return;
+        }
         if (g.newline || (g.space && g.face is null) || g.codePoint == 0)
         {
             AddQuad(degenerate, degenerate, degenerate, degenerate);

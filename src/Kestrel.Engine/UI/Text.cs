@@ -98,7 +98,11 @@ public class Text : Graphic, ILayoutElement
         resizeTextMinSize = m_MinSize,
         resizeTextMaxSize = m_MaxSize,
         scaleFactor = m_RasterScale,
+        sprites = inlineSprites,
     };
+
+    /// <summary>The sprites &lt;sprite=N&gt; tags show (rich-text labels with a sprite table); none for plain texts.</summary>
+    protected virtual IReadOnlyList<Sprite?>? inlineSprites => null;
 
     /// <summary>Rebuilds when the canvas's pixel scale changed, so glyphs stay sharp.</summary>
     internal void UseRasterScale(float scale)

@@ -5,4 +5,13 @@ using Kestrel.Lua;
 [assembly: LuaExport(
     typeof(Kestrel.UIUtils),
     typeof(Kestrel.Engine.Sequence),
-    typeof(Kestrel.Engine.AnimationCurve))]
+    typeof(Kestrel.Engine.AnimationCurve),
+    typeof(Kestrel.Engine.Animation),
+    typeof(Kestrel.Engine.AnimationClip),
+    typeof(Kestrel.Engine.RichLabelVui),
+    typeof(Kestrel.Engine.TextSpriteAsset),
+    typeof(Kestrel.Engine.TextSpriteCharacter),
+    typeof(Kestrel.Engine.PolygonCollider2D),
+    typeof(Kestrel.Engine.Toggle),
+    typeof(Kestrel.Engine.ScrollRect),
+    typeof(Kestrel.Engine.PointerEventData))]
