@@ -14,4 +14,12 @@ using Kestrel.Lua;
     typeof(Kestrel.Engine.PolygonCollider2D),
     typeof(Kestrel.Engine.Toggle),
     typeof(Kestrel.Engine.ScrollRect),
-    typeof(Kestrel.Engine.PointerEventData))]
+    typeof(Kestrel.Engine.PointerEventData),
+    typeof(Kestrel.Engine.TrailRenderer),
+    typeof(Kestrel.Engine.ContentSizeFitter),
+    typeof(Kestrel.Engine.CanvasScaler),
+    typeof(Kestrel.Engine.Camera),
+    typeof(Kestrel.Engine.Texture2D),
+    typeof(Kestrel.Engine.Rect),
+    typeof(Kestrel.Rotate),
+    typeof(Kestrel.FullScreenCapture))]
