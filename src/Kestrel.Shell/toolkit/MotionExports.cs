@@ -20,6 +20,5 @@ using Kestrel.Lua;
     typeof(Kestrel.Engine.CanvasScaler),
     typeof(Kestrel.Engine.Camera),
     typeof(Kestrel.Engine.Texture2D),
-    typeof(Kestrel.Engine.Rect),
     typeof(Kestrel.Rotate),
     typeof(Kestrel.FullScreenCapture))]
