@@ -13,6 +13,7 @@ public sealed class GalleryPager : Component
     {
         ("ui", () => GalleryScene.BuildElementsPage()),
         ("facade", () => FacadePage.Build()),
+        ("motion", () => MotionPage.Build()),
     };
 
     public static IEnumerable<string> Names => Pages.Select(p => p.name);

@@ -51,7 +51,12 @@ public static class MotionPage
         var big = Label(c, "Big", 20, 190, 820, 60, "0", 40, TextAnchor.MiddleLeft, Ink);
         Label(c, "Caption", 20, 260, 820, 60, "DOToRiseNum · DOToRiseNum_Float · DOToRiseNum_Long (exact past 2^53), restarted every 4 s", 20, TextAnchor.UpperLeft, Dim);
         var dot = Img(c, "Mover", 20, 320, 36, 36, Gold, GalleryArt.Disc());
-        var trail = Node("Trail", c, 20, 320, 36, 36).sceneObject.AddComponent<TrailRenderer>();
+        // The trail hangs at the dot's centre and moves with it; drawn first, it stays behind the dot.
+        var trailNode = Node("Trail", dot.transform, 0, 0, 1, 1);
+        trailNode.anchorMin = trailNode.anchorMax = new Vector2(0.5f, 0.5f);
+        trailNode.anchoredPosition = Vector2.Zero;
+        trailNode.SetAsFirstSibling();
+        var trail = trailNode.sceneObject.AddComponent<TrailRenderer>();
         trail.startWidth = 24;
         trail.time = 0.6f;
         trail.startColor = new Color(1f, 0.8f, 0.25f, 0.8f);
@@ -62,8 +67,7 @@ public static class MotionPage
             tween.Play(2).DOToRiseNum_Float(0, 99.5f, 3f, v => fraction.text = v.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture), false);
             tween.Play(3).DOToRiseNum_Long(9_007_199_254_740_993L, 9_007_199_254_790_993L, 3f, s => big.text = s);
         });
-        foreach (var mover in new[] { dot.sceneObject, trail.sceneObject })
-            mover.AddComponent<TweenEx>().Play(1).DOAnchorPos(780, -320, 0, 1.6f, false).SetEase((int)Ease.InOutSine, true).SetLoops(-1, 1);
+        dot.sceneObject.AddComponent<TweenEx>().Play(1).DOAnchorPos(780, -320, 0, 1.6f, false).SetEase((int)Ease.InOutSine, true).SetLoops(-1, 1);
     }
 
     static void LongPress(Transform c)

@@ -88,7 +88,8 @@ public class ButtonEx : Button
 
     /// <summary>
     /// Whether the current touch may click this button: inside its polygon hit area, seen through the
-    /// camera of the canvas above it; always true without a <see cref="UIPolygon"/>.
+    /// world camera of the canvas on the nearest screen adaptation above it (none: the canvas above it,
+    /// and no camera for an overlay canvas); always true without a <see cref="UIPolygon"/>.
     /// </summary>
     public bool CanClick()
     {
@@ -96,10 +97,9 @@ public class ButtonEx : Button
         return polygon.IsRaycastLocationValid(CUtil.touchPosition, UICamera(this));
     }
 
-    /// <summary>The camera through which the UI above the component is seen (none for an overlay canvas).</summary>
-    internal static Camera? UICamera(Component c)
+    static Camera? UICamera(Component c)
     {
-        var canvas = c.GetComponentInParent<Canvas>()?.rootCanvas;
+        var canvas = c.GetComponentInParent<ScreenAdaptation>()?.GetComponent<Canvas>() ?? c.GetComponentInParent<Canvas>()?.rootCanvas;
         return canvas is null || canvas.renderMode == RenderMode.ScreenSpaceOverlay ? null : canvas.worldCamera;
     }
 

@@ -74,7 +74,7 @@ public sealed class UIComponent : Component
         Init();
         if (!EngineObject.IsAlive(button) || handler is null)
         {
-            Log.Warning(BadClick);
+            GameDebugger.LogWarning(BadClick);
             return;
         }
         string key = button.InstanceId.ToString(CultureInfo.InvariantCulture);
