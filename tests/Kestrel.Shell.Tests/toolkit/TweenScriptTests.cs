@@ -44,6 +44,22 @@ public sealed class TweenScriptTests : LuaTest
     }
 
     [Fact]
+    public void Number_tweens_release_their_functions_when_they_complete_or_are_killed()
+    {
+        var update = (Kestrel.Lua.LuaFunction)Vm.DoString("return function(v) end")[0]!;
+        var complete = (Kestrel.Lua.LuaFunction)Vm.DoString("return function() end")[0]!;
+        var killedUpdate = (Kestrel.Lua.LuaFunction)Vm.DoString("return function(v) end")[0]!;
+        UIUtils.TweenTo(0, update, 1, 0.1f, complete, Ease.Linear);
+        var killed = UIUtils.TweenValueChange(0, killedUpdate, 1, 5f, null);
+        Run(3);
+        killed.Kill();
+        Assert.False(killedUpdate.IsAlive);
+        Run(10);
+        Assert.False(update.IsAlive);
+        Assert.False(complete.IsAlive);
+    }
+
+    [Fact]
     public void AddTweenOnComplete_replaces_the_handler_and_logs_without_a_tween()
     {
         var obj = new SceneObject("anim", typeof(RectTransform));

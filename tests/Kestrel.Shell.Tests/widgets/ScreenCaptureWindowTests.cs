@@ -36,5 +36,18 @@ public sealed class ScreenCaptureWindowTests : ShellTest
         Assert.NotNull(ScreenShotForCamera.CaptureCamera(camObj, 64, 32, 0, 0, true, "../cam.png"));
         Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(DataDir)!, "cam.png")));
         Assert.Contains(Logs.Errors, e => e.Contains("'../cam.png' is refused"));
+
+        // A frozen picture of the whole screen, in a texture kept while the screen keeps its size.
+        var frozen = ui.Add<Image>("frozen", 200, 0, 100, 100);
+        var capture = frozen.sceneObject.AddComponent<FullScreenCapture>();
+        PointerDriver.Step();
+        Assert.NotNull(frozen.sprite);
+        Assert.Same(capture.screenShot, frozen.sprite.texture);
+        Assert.True(capture.screenShot!.GetPixel(10, 10).r > 0.9f);
+        var first = capture.screenShot;
+        capture.enabled = false;
+        capture.enabled = true;
+        PointerDriver.Step();
+        Assert.Same(first, capture.screenShot);
     }
 }
