@@ -107,5 +107,6 @@ public class ButtonEx : Button
     {
         foreach (var e in new[] { m_onClick, m_onPress, m_onUp, m_onLongPress }) e?.RemoveAllListeners();
         m_onClick = m_onPress = m_onUp = m_onLongPress = null;
+        base.OnDestroy();
     }
 }

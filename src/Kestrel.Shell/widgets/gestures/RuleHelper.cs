@@ -101,5 +101,7 @@ public sealed class RuleHelper : Component, IBeginDragHandler, IDragHandler, IEn
     protected override void OnDestroy()
     {
         if (EngineObject.IsAlive(content)) content.DOKill(complete: true);
+        if (EngineObject.IsAlive(btn_Left)) btn_Left.onClick.RemoveListener(Previous);
+        if (EngineObject.IsAlive(btn_Right)) btn_Right.onClick.RemoveListener(Next);
     }
 }
