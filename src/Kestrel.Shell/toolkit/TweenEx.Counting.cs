@@ -62,7 +62,7 @@ public sealed partial class TweenEx
         return Counting(Tweens.To(() => state.number, v => state.Set(v, null), end, seconds), state.Finish, callable);
     }
 
-    /// <summary>The same as <see cref="DOToRiseNum_Long"/> for scripts that hold the numbers as decimal texts (beyond 2^53 a Lua number is not exact).</summary>
+    /// <summary>The same as <see cref="DOToRiseNum_Long(long, long, float, Action{string})"/> for scripts that hold the numbers as decimal texts (beyond 2^53 a Lua number is not exact).</summary>
     public TweenEx DOToRiseNum_Long(string initial, string end, float seconds, Action<string>? callable)
     {
         if (!long.TryParse(initial, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var a) ||
