@@ -5,7 +5,7 @@ namespace Kestrel.EndToEnd.Tests;
 
 /// <summary>
 /// Windowed runs of the App (the test command provides a display): the lobby on a long screen with a
-/// simulated cut-out, and the gallery's page that a Lua script builds through the UI facade.
+/// simulated cut-out, the gallery's page that a Lua script builds through the UI facade, and its motion page.
 /// </summary>
 public class FacadeScreenshotTests : AppTest
 {
@@ -79,5 +79,17 @@ public class FacadeScreenshotTests : AppTest
         // The group of three images coloured together and faded to half over the card.
         Near(0x685C9B, 1360, 430, "group at half alpha: (0xA78BFA + 0x292E3D) / 2");
         Assert.True(Count(img, 690, 170, 1200, 200, (r, g, b) => r > 200 && g > 180 && b < 170) > 300, "no gold greeting text");
+    }
+
+    [Fact]
+    public async Task The_gallery_motion_page_rolls_its_counters_and_dims_all_but_the_guided_button()
+    {
+        var img = await Run("gallery-motion", "--scene", "gallery", "--page", "motion", "--size", "1920x1080", "--seconds", "1.5");
+        static bool Gold(byte r, byte g, byte b) => r > 200 && g > 160 && b < 120;
+        // The whole-number counter, in gold, is part way through its roll.
+        Assert.True(Count(img, 70, 165, 450, 250, Gold) > 1500, "no rolling gold counter");
+        // The guided button shows at full brightness through the mask's hole; the other one is dimmed.
+        Assert.True(Count(img, 1130, 750, 1290, 830, Gold) > 5000, "the guided GO button is not bright");
+        Assert.True(Count(img, 1570, 750, 1730, 830, (r, g, b) => g > 150) < 50, "the SHOP button is not dimmed by the guide");
     }
 }
