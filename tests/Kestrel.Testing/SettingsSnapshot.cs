@@ -27,6 +27,8 @@ public sealed class SettingsSnapshot
         new("Resources.folder", () => Resources.folder, v => Resources.folder = (string)v!),
         new("ScriptBridge.Current", () => ScriptBridge.Current, v => ScriptBridge.Current = (IScriptBridge?)v),
         new("WebRequestTask.TimeoutSeconds", () => WebRequestTask.TimeoutSeconds, v => WebRequestTask.TimeoutSeconds = (int)v!),
+        new("SocketClient.TlsMode", () => SocketClient.TlsMode, v => SocketClient.TlsMode = (SocketTlsMode)v!),
+        new("SocketClient.ConnectTimeoutMs", () => SocketClient.ConnectTimeoutMs, v => SocketClient.ConnectTimeoutMs = (int)v!),
         new("AudioOutput.enabled", () => AudioOutput.enabled, v => AudioOutput.enabled = (bool)v!),
         new("Tweens.defaultEase", () => Tweens.defaultEase, v => Tweens.defaultEase = (Ease)v!),
         new("Tweens.defaultAutoKill", () => Tweens.defaultAutoKill, v => Tweens.defaultAutoKill = (bool)v!),

@@ -46,6 +46,17 @@ public static class CertificatePins
 
     static string Key(string host, int port) => host.Trim('[', ']') + ":" + port;
 
+    /// <summary>
+    /// The validation for other secure connections (the game server's socket): the pin of
+    /// <paramref name="host"/>:<paramref name="port"/> when there is one, otherwise the system's verdict.
+    /// </summary>
+    public static bool Validate(string host, int port, X509Certificate? certificate, SslPolicyErrors errors)
+    {
+        if (certificate is not null && s_pins.TryGetValue(Key(host, port), out var pin))
+            return CryptographicOperations.FixedTimeEquals(SHA256.HashData(certificate.GetRawCertData()), pin);
+        return errors == SslPolicyErrors.None;
+    }
+
     /// <summary>The validation used by the shared HTTP client.</summary>
     internal static bool Validate(Uri? requestUri, X509Certificate2? certificate, SslPolicyErrors errors)
     {

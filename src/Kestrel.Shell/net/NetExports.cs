@@ -1,6 +1,7 @@
 using Kestrel.Lua;
 
-// Scripts create and queue transfers themselves and read their answers from the engine's request.
+// Scripts create and queue transfers themselves and read their answers from the engine's request; they
+// keep the game server connection through the network manager and build and read its messages.
 [assembly: LuaExport(
     typeof(Kestrel.WebRequestTask),
     typeof(Kestrel.WebRequestManager),
@@ -17,4 +18,7 @@ using Kestrel.Lua;
     typeof(Kestrel.Engine.WebRequest),
     typeof(Kestrel.Engine.WebRequestResult),
     typeof(Kestrel.Engine.WebForm),
-    typeof(Kestrel.Engine.MultipartFormSection))]
+    typeof(Kestrel.Engine.MultipartFormSection),
+    typeof(Kestrel.NetworkManager),
+    typeof(Kestrel.ByteBuffer),
+    typeof(Kestrel.Protocal))]

@@ -1,0 +1,359 @@
+using System.Buffers.Binary;
+using System.Net;
+using System.Net.Security;
+using System.Net.Sockets;
+using System.Threading.Channels;
+using Kestrel.Engine;
+
+namespace Kestrel;
+
+/// <summary>
+/// The game server connection: connects on a worker, frames outgoing messages with a 16-bit
+/// little-endian length, splits the incoming stream into messages and turns everything that happens
+/// into events for <see cref="NetworkManager"/>. One connection at a time; a connection that was
+/// replaced or closed is forgotten, and whatever its workers still report is ignored.
+/// </summary>
+public sealed class SocketClient
+{
+    public const int ReceiveBufferSize = 8192;
+
+    /// <summary>The largest payload a 16-bit length can announce.</summary>
+    public const int MaxPayload = ushort.MaxValue;
+
+    const int SocketTimeoutMs = 1000;
+
+    /// <summary>How long a connection attempt (with its TLS handshake) may take. A setting, for tests too.</summary>
+    public static int ConnectTimeoutMs { get; set; } = 4000;
+
+    /// <summary>Whether connections use TLS; KESTREL_SOCKET_TLS ("auto", "on", "off") sets the default.</summary>
+    public static SocketTlsMode TlsMode { get; set; } = TlsModeFromEnvironment();
+
+    readonly object m_Lock = new();
+    Connection? m_Current;
+
+    /// <summary>One connection attempt and, once it succeeded, its stream and workers.</summary>
+    sealed class Connection
+    {
+        public readonly CancellationTokenSource Cancel = new();
+        public readonly Channel<byte[]> Writes = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+        public readonly byte[] Receive = new byte[ReceiveBufferSize];
+        public TcpClient? Client;
+        public Stream? Stream;
+        // Received bytes not yet taken out as frames.
+        public byte[] Pending = new byte[ReceiveBufferSize];
+        public int PendingLength;
+    }
+
+    /// <summary>True while a connection is up and its stream is ready for messages.</summary>
+    public bool IsConnected
+    {
+        get
+        {
+            lock (m_Lock) return m_Current is { Stream: not null, Client.Connected: true };
+        }
+    }
+
+    /// <summary>Closes any connection and starts connecting to <paramref name="host"/>:<paramref name="port"/> on a worker.</summary>
+    public void Connect(string host, int port)
+    {
+        Connection c;
+        lock (m_Lock)
+        {
+            CloseLocked();
+            c = m_Current = new Connection();
+        }
+        _ = Task.Run(() => ConnectAsync(c, host ?? "", port));
+    }
+
+    /// <summary>Frames and queues a payload; writes go out one at a time, in order.</summary>
+    public void Send(ReadOnlySpan<byte> payload)
+    {
+        if (payload.Length > MaxPayload)
+        {
+            Log.Error($"a socket message of {payload.Length} bytes was not sent: a frame holds at most {MaxPayload} bytes; split it into smaller messages");
+            return;
+        }
+        var frame = new byte[payload.Length + 2];
+        BinaryPrimitives.WriteUInt16LittleEndian(frame, (ushort)payload.Length);
+        payload.CopyTo(frame.AsSpan(2));
+        lock (m_Lock)
+        {
+            if (m_Current is not { Stream: not null, Client.Connected: true } c)
+            {
+                Log.Error("client.connected----->>false");
+                return;
+            }
+            c.Writes.Writer.TryWrite(frame);
+        }
+    }
+
+    /// <summary>Closes the connection, if any; nothing it still reports reaches the scripts.</summary>
+    public void Close()
+    {
+        lock (m_Lock) CloseLocked();
+    }
+
+    void CloseLocked()
+    {
+        if (m_Current is not { } c) return;
+        m_Current = null;
+        c.Cancel.Cancel();
+        c.Writes.Writer.TryComplete();
+        try { c.Stream?.Dispose(); } catch (Exception e) { Log.Warning($"closing the socket stream: {e.Message}"); }
+        c.Client?.Dispose();
+    }
+
+    bool IsCurrent(Connection c) => ReferenceEquals(m_Current, c);
+
+    async Task ConnectAsync(Connection c, string host, int port)
+    {
+        try
+        {
+            if (port is <= 0 or > 65535)
+            {
+                Fail(c, $"the game server port {port} is not a port number (1 to 65535); set AppConst.SocketPort");
+                return;
+            }
+            var addresses = await Resolve(host, c.Cancel.Token);
+            if (addresses.Length == 0)
+            {
+                // No event would leave the scripts waiting for ever; they hear of it as a failed connection.
+                Log.Error("host invalid");
+                Queue(c, Protocal.ConnectError, TextBuffer("host invalid"));
+                return;
+            }
+            var first = addresses[0];
+            var client = new TcpClient(first.AddressFamily)
+            {
+                SendTimeout = SocketTimeoutMs,
+                ReceiveTimeout = SocketTimeoutMs,
+                NoDelay = true,
+            };
+            lock (m_Lock)
+            {
+                if (!IsCurrent(c)) { client.Dispose(); return; }
+                c.Client = client;
+            }
+            var candidates = addresses.Where(a => a.AddressFamily == first.AddressFamily).ToArray();
+            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(c.Cancel.Token);
+            timeout.CancelAfter(ConnectTimeoutMs);
+            var connect = client.ConnectAsync(candidates, port, timeout.Token).AsTask();
+            try
+            {
+                await connect;
+            }
+            catch (OperationCanceledException) when (!c.Cancel.IsCancellationRequested)
+            {
+                Fail(c, "Socket Connected Timeout");
+                return;
+            }
+            if (!client.Connected)
+            {
+                Fail(c, "Socket Connected UnServer");
+                return;
+            }
+
+            var remote = (client.Client.RemoteEndPoint as IPEndPoint)?.Address ?? first;
+            Stream stream = client.GetStream();
+            if (UseTls(remote, host, port))
+            {
+                var tls = new SslStream(stream, leaveInnerStreamOpen: false);
+                try
+                {
+                    await tls.AuthenticateAsClientAsync(new SslClientAuthenticationOptions
+                    {
+                        TargetHost = host,
+                        RemoteCertificateValidationCallback = (_, cert, _, errors) => CertificatePins.Validate(host, port, cert, errors),
+                    }, timeout.Token);
+                }
+                catch (Exception e) when (!c.Cancel.IsCancellationRequested)
+                {
+                    tls.Dispose();
+                    Fail(c, e is OperationCanceledException
+                        ? "Socket Connected Timeout"
+                        : $"the secure connection to {host}:{port} failed: {e.Message}; check the server's certificate (or the KESTREL_SOCKET_TLS setting)");
+                    return;
+                }
+                stream = tls;
+            }
+            lock (m_Lock)
+            {
+                if (!IsCurrent(c)) { stream.Dispose(); return; }
+                c.Stream = stream;
+                NetworkManager.AddEvent(Protocal.Connect, new ByteBuffer());
+            }
+            _ = Task.Run(() => ReadLoop(c, stream));
+            _ = Task.Run(() => WriteLoop(c, stream));
+        }
+        catch (Exception e) when (!c.Cancel.IsCancellationRequested)
+        {
+            Fail(c, e.Message);
+        }
+        catch (Exception)
+        {
+            // Closed or replaced while connecting: nobody is waiting for this attempt any more.
+        }
+    }
+
+    static async Task<IPAddress[]> Resolve(string host, CancellationToken cancel)
+    {
+        if (IPAddress.TryParse(host.Trim('[', ']'), out var ip)) return new[] { ip };
+        if (string.IsNullOrWhiteSpace(host)) return Array.Empty<IPAddress>();
+        try
+        {
+            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+            timeout.CancelAfter(ConnectTimeoutMs);
+            return await Dns.GetHostAddressesAsync(host, timeout.Token);
+        }
+        catch (Exception e) when (e is SocketException or OperationCanceledException or ArgumentException)
+        {
+            return Array.Empty<IPAddress>();
+        }
+    }
+
+    static bool UseTls(IPAddress remote, string host, int port)
+    {
+        bool loopback = IPAddress.IsLoopback(remote.IsIPv4MappedToIPv6 ? remote.MapToIPv4() : remote);
+        switch (TlsMode)
+        {
+            case SocketTlsMode.On: return true;
+            case SocketTlsMode.Off:
+                if (!loopback)
+                    Log.Warning($"the game server connection to {host}:{port} is not encrypted: TLS is switched off (KESTREL_SOCKET_TLS=off); use this on a trusted network only");
+                return false;
+            default: return !loopback;
+        }
+    }
+
+    async Task ReadLoop(Connection c, Stream stream)
+    {
+        try
+        {
+            while (true)
+            {
+                int n = await stream.ReadAsync(c.Receive, c.Cancel.Token);
+                lock (m_Lock)
+                {
+                    if (!IsCurrent(c)) return;
+                    if (n < 1)
+                    {
+                        CloseLocked();
+                        NetworkManager.AddEvent(Protocal.Disconnect, CodeBuffer(Protocal.Disconnect));
+                        return;
+                    }
+                    TakeFrames(c, c.Receive.AsSpan(0, n));
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            Broken(c, "reading from the game server failed: " + e.Message);
+        }
+    }
+
+    /// <summary>Appends received bytes and queues one event per complete frame; a partial frame waits for more.</summary>
+    static void TakeFrames(Connection c, ReadOnlySpan<byte> received)
+    {
+        if (c.PendingLength + received.Length > c.Pending.Length)
+        {
+            var grown = new byte[Math.Max(c.Pending.Length * 2, c.PendingLength + received.Length)];
+            c.Pending.AsSpan(0, c.PendingLength).CopyTo(grown);
+            c.Pending = grown;
+        }
+        received.CopyTo(c.Pending.AsSpan(c.PendingLength));
+        c.PendingLength += received.Length;
+
+        int at = 0;
+        // Two bytes are enough to start a frame: an empty payload is a message too.
+        while (c.PendingLength - at >= 2)
+        {
+            int length = BinaryPrimitives.ReadUInt16LittleEndian(c.Pending.AsSpan(at));
+            if (c.PendingLength - at - 2 < length) break;
+            // Each message gets its own bytes: the scripts may keep a buffer past the next read.
+            var payload = c.Pending.AsSpan(at + 2, length).ToArray();
+            NetworkManager.AddEvent(Protocal.Message, new ByteBuffer(payload));
+            at += 2 + length;
+        }
+        if (at > 0)
+        {
+            c.Pending.AsSpan(at, c.PendingLength - at).CopyTo(c.Pending);
+            c.PendingLength -= at;
+        }
+    }
+
+    async Task WriteLoop(Connection c, Stream stream)
+    {
+        try
+        {
+            await foreach (var frame in c.Writes.Reader.ReadAllAsync(c.Cancel.Token))
+                await stream.WriteAsync(frame, c.Cancel.Token);
+        }
+        catch (Exception e)
+        {
+            lock (m_Lock) if (!IsCurrent(c)) return;
+            Log.Error("OnWrite--->>>" + e.Message);
+            Broken(c, null);
+        }
+    }
+
+    /// <summary>The connection broke: closed, and event 102 once (later reports of the same connection are ignored).</summary>
+    void Broken(Connection c, string? why)
+    {
+        lock (m_Lock)
+        {
+            if (!IsCurrent(c)) return;
+            CloseLocked();
+            NetworkManager.AddEvent(Protocal.Exception, CodeBuffer(Protocal.Exception));
+        }
+        if (why is not null) Log.Warning(why);
+    }
+
+    void Fail(Connection c, string text)
+    {
+        lock (m_Lock)
+        {
+            if (!IsCurrent(c)) return;
+            CloseLocked();
+        }
+        Log.Error(text);
+        NetworkManager.AddEvent(Protocal.ConnectError, TextBuffer(text));
+    }
+
+    void Queue(Connection c, int code, ByteBuffer buffer)
+    {
+        lock (m_Lock)
+        {
+            if (!IsCurrent(c)) return;
+            CloseLocked();
+            NetworkManager.AddEvent(code, buffer);
+        }
+    }
+
+    static ByteBuffer CodeBuffer(int code)
+    {
+        var b = new ByteBuffer();
+        b.WriteShort(code);
+        return b;
+    }
+
+    static ByteBuffer TextBuffer(string text)
+    {
+        var b = new ByteBuffer();
+        b.WriteString(text);
+        return b;
+    }
+
+    static SocketTlsMode TlsModeFromEnvironment()
+    {
+        var v = Environment.GetEnvironmentVariable("KESTREL_SOCKET_TLS")?.Trim().ToLowerInvariant();
+        switch (v)
+        {
+            case null or "" or "auto": return SocketTlsMode.Auto;
+            case "on" or "1" or "true": return SocketTlsMode.On;
+            case "off" or "0" or "false": return SocketTlsMode.Off;
+            default:
+                Log.Warning($"KESTREL_SOCKET_TLS='{v}' is not auto, on or off; using auto (TLS to every address that is not loopback)");
+                return SocketTlsMode.Auto;
+        }
+    }
+}
