@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Kestrel.Content.Serve;
 using Kestrel.Engine;
+using GameServerHost = Kestrel.GameServer.GameServer;
 
 namespace Kestrel.App;
 
@@ -13,6 +14,8 @@ public sealed class AppHost : IDisposable
     ContentServer? m_ContentServer;
     Task<(ContentServer Server, string WebUrl)?>? m_ContentStart;
     string? m_ContentUrl;
+    Task<GameServerHost?>? m_GameStart;
+    GameServerHost? m_GameServer;
     bool m_Disposed;
 
     AppHost(AppOptions options) { Options = options; }
@@ -27,6 +30,27 @@ public sealed class AppHost : IDisposable
             WaitForContentServer();
             return m_ContentServer;
         }
+    }
+
+    /// <summary>The embedded game server, when this run started one.</summary>
+    public GameServerHost? GameServer
+    {
+        get
+        {
+            WaitForGameServer();
+            return m_GameServer;
+        }
+    }
+
+    /// <summary>Waits until the embedded game server is up (or failed) and points the socket settings at it.</summary>
+    void WaitForGameServer()
+    {
+        if (m_GameStart is null) return;
+        m_GameServer = m_GameStart.GetAwaiter().GetResult();
+        m_GameStart = null;
+        if (m_GameServer is null) return;
+        AppConst.SocketAddress = m_GameServer.EndPoint.Address.ToString();
+        AppConst.SocketPort = m_GameServer.Port;
     }
 
     /// <summary>Waits until the embedded content server is up (or failed); returns its content URL, null when it failed.</summary>
@@ -84,6 +108,18 @@ public sealed class AppHost : IDisposable
             return null;
         }
         var host = new AppHost(options);
+        // The game server: the one named on the command line, or one of our own on loopback, started
+        // beside the rest and waited for before the first scene (whose scripts connect to it).
+        if (options.GameServer is var (gameHost, gamePort))
+        {
+            AppConst.SocketAddress = gameHost;
+            AppConst.SocketPort = gamePort;
+        }
+        else if (options.Scene == "start")
+        {
+            var dataDir = Application.persistentDataPath;
+            host.m_GameStart = Task.Run(() => EmbeddedServers.StartGame(dataDir));
+        }
         if (options.WebUrl is not null) AppConst.WebUrl = options.WebUrl;
         // The embedded server starts beside the engine, the first scene and the first managers; start-up
         // waits for it when it first reads the content server's address.
@@ -120,7 +156,8 @@ public sealed class AppHost : IDisposable
         SceneManager.Register("start", StartScene.Build);
         int gallery = SceneManager.Register("gallery", () => GalleryScene.Build(options.Page));
         int blank = SceneManager.Register("blank", () => new SceneObject("Camera").AddComponent<Camera>());
-        Log.Info($"Kestrel starting: scene {options.Scene}, data folder {Application.persistentDataPath}, content server {(AppConst.WebUrlPending ? "the embedded one, starting" : AppConst.WebUrl)}");
+        host.WaitForGameServer();
+        Log.Info($"Kestrel starting: scene {options.Scene}, data folder {Application.persistentDataPath}, content server {(AppConst.WebUrlPending ? "the embedded one, starting" : AppConst.WebUrl)}, game server {(AppConst.SocketPort == 0 ? "none" : AppConst.SocketAddress + ":" + AppConst.SocketPort)}");
         SceneManager.LoadImmediate(options.Scene switch { "gallery" => gallery, "blank" => blank, _ => 0 });
         void LogFirstFrame()
         {
@@ -157,6 +194,8 @@ public sealed class AppHost : IDisposable
         {
             WaitForContentServer();
             m_ContentServer?.Dispose();
+            WaitForGameServer();
+            m_GameServer?.Dispose();
             Log.Info("Kestrel stopped");
             Log.Flush();
         }

@@ -21,6 +21,8 @@ public sealed record AppOptions
     public string Page { get; init; } = "ui";
     public string? ContentDir { get; init; }
     public string? ScriptsDir { get; init; }
+    /// <summary>The game server from --game-server; null runs the embedded one.</summary>
+    public (string Host, int Port)? GameServer { get; init; }
 
     public const int UsageExitCode = 2;
 
@@ -40,11 +42,13 @@ public sealed record AppOptions
         var contentDir = new Option<string>("--content-dir") { Description = "the built content the embedded server serves (default: build/content)", HelpName = "DIR" };
         var page = new Option<string>("--page") { Description = "the gallery page shown first: " + string.Join(", ", GalleryPager.Names), HelpName = "NAME" };
         var scripts = new Option<string>("--scripts") { Description = "run the scripts from this folder of loose .lua files instead of the script bundles", HelpName = "DIR" };
-        var root = new RootCommand("Kestrel — the game shell") { headless, frames, seconds, dataDir, logFile, size, screenshot, webUrl, notch, scene, page, contentDir, scripts };
+        var gameServer = new Option<string>("--game-server") { Description = "the game server (default: the embedded one on loopback)", HelpName = "HOST:PORT" };
+        var root = new RootCommand("Kestrel — the game shell") { headless, frames, seconds, dataDir, logFile, size, screenshot, webUrl, notch, scene, page, contentDir, scripts, gameServer };
 
         usage = "usage: Kestrel [--help] [--headless] [--frames N] [--seconds S] [--data-dir DIR]\n" +
                 "               [--log-file FILE] [--size WxH] [--screenshot FILE] [--web-url URL]\n" +
-                "               [--notch L,R,T,B] [--scene NAME] [--page NAME] [--content-dir DIR] [--scripts DIR]";
+                "               [--notch L,R,T,B] [--scene NAME] [--page NAME] [--content-dir DIR] [--scripts DIR]\n" +
+                "               [--game-server HOST:PORT]";
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
         {
@@ -93,9 +97,26 @@ public sealed record AppOptions
                 o = o with { WebUrl = (folder.EndsWith('/') ? folder : folder + "/") + u.Query + u.Fragment };
             }
         }
+        if (result.GetValue(gameServer) is string gs)
+        {
+            if (ParseHostPort(gs) is not { } hp) { error = $"--game-server '{gs}' is not HOST:PORT (a host name or IP address, and a port from 1 to 65535)"; return null; }
+            o = o with { GameServer = hp };
+        }
         if (o.ScriptsDir is not null && !Directory.Exists(o.ScriptsDir)) { error = $"--scripts '{o.ScriptsDir}' is not a folder"; return null; }
         if (!GalleryPager.Names.Contains(o.Page)) { error = $"--page '{o.Page}' is not a gallery page ({string.Join(", ", GalleryPager.Names)})"; return null; }
         if (o.Scene is not ("start" or "gallery" or "blank")) { error = $"--scene '{o.Scene}' is not a scene (start, gallery, blank)"; return null; }
         return o;
+    }
+
+    /// <summary>"host:port", "[v6]:port"; the host is a name or address without spaces, the port 1 to 65535.</summary>
+    internal static (string Host, int Port)? ParseHostPort(string text)
+    {
+        int colon = text.LastIndexOf(':');
+        if (colon <= 0 || colon == text.Length - 1) return null;
+        var host = text[..colon];
+        if (host.StartsWith('[') && host.EndsWith(']')) host = host[1..^1];
+        if (!int.TryParse(text[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port is < 1 or > 65535) return null;
+        if (System.Net.IPAddress.TryParse(host, out _)) return (host, port);
+        return Uri.CheckHostName(host) == UriHostNameType.Dns ? (host, port) : null;
     }
 }

@@ -1,9 +1,11 @@
 using Kestrel.Content.Serve;
 using Kestrel.Engine;
+using Kestrel.GameServer;
+using GameServerHost = Kestrel.GameServer.GameServer;
 
 namespace Kestrel.App;
 
-/// <summary>The servers the App runs for itself on loopback when none is given: the content server.</summary>
+/// <summary>The servers the App runs for itself on loopback when none is given: the content server and the game server.</summary>
 internal static class EmbeddedServers
 {
     /// <summary>
@@ -48,5 +50,26 @@ internal static class EmbeddedServers
             if (Directory.Exists(candidate)) return candidate;
         }
         return null;
+    }
+
+    /// <summary>
+    /// Runs the demo game server on a free loopback port (plain TCP: the connection never leaves the
+    /// machine), keeping its players in "game-server" below the data folder; null (logged) when it cannot start.
+    /// </summary>
+    public static GameServerHost? StartGame(string dataDir)
+    {
+        try
+        {
+            return GameServerHost.Start(new GameServerOptions
+            {
+                DataDir = Path.Combine(dataDir, "game-server"),
+                Log = (level, text) => Log.Write(level switch { ServerLogLevel.Error => LogLevel.Error, ServerLogLevel.Warning => LogLevel.Warning, _ => LogLevel.Info }, "game server: " + text),
+            });
+        }
+        catch (Exception e)
+        {
+            Log.Error($"the embedded game server could not start: {e.Message}; pass --game-server HOST:PORT to use another server");
+            return null;
+        }
     }
 }

@@ -1,7 +1,8 @@
 using Kestrel.Lua;
 
 // Scripts create and queue transfers themselves and read their answers from the engine's request; they
-// keep the game server connection through the network manager and build and read its messages.
+// keep the game server connection through the network manager and build and read its messages (with
+// the schema they read from a text asset).
 [assembly: LuaExport(
     typeof(Kestrel.WebRequestTask),
     typeof(Kestrel.WebRequestManager),
@@ -21,4 +22,5 @@ using Kestrel.Lua;
     typeof(Kestrel.Engine.MultipartFormSection),
     typeof(Kestrel.NetworkManager),
     typeof(Kestrel.ByteBuffer),
-    typeof(Kestrel.Protocal))]
+    typeof(Kestrel.Protocal),
+    typeof(Kestrel.Engine.TextAsset))]

@@ -1,5 +1,6 @@
 -- The demo player: name, level and a coin balance kept in the stored preferences, so coins won stay
--- won from one run to the next. There is no game server yet; a real one would own these.
+-- won from one run to the next. Once the game server logs the player in, its profile replaces them
+-- (Player.FromServer) and Player.changed, when set, is called to show it.
 local Log = require "Common/Log"
 local Prefs = Kestrel.Engine.StoredPreferences
 
@@ -44,6 +45,19 @@ function Player.HasMailGift() return Prefs.GetInt(KEY_MAIL, 0) == 0 end
 function Player.TakeMailGift()
   Prefs.SetInt(KEY_MAIL, 1)
   return Player.Add(Player.mailGift, "welcome gift")
+end
+
+-- The server's profile is the player's from now on.
+function Player.FromServer(profile)
+  Player.name = profile.name
+  Player.level = profile.level
+  Player.balance = profile.balance
+  Player.playerId = profile.player_id
+  Player.online = true
+  if Player.changed ~= nil then
+    local ok, err = pcall(Player.changed)
+    if not ok then Log.Error("player", "showing the server's profile failed: %s", tostring(err)) end
+  end
 end
 
 load()

@@ -51,6 +51,16 @@ function Lobby:Start()
   if self.mailDot ~= nil then self.mailDot:SetActive(Player.HasMailGift()) end
 
   self:KeepClearOfCutout()
+
+  -- The game server's profile may arrive while the lobby is open.
+  Player.changed = function()
+    if Lobby.current ~= self then return end
+    UI.SetText(root, "TopBar/Profile/Name", Player.name)
+    UI.SetText(root, "TopBar/Profile/Level/Value", tostring(Player.level))
+    self.shown = Player.balance
+    self:ShowBalance(Player.balance)
+  end
+
   self:FillGames()
   self:RunJackpot()
   self:Connect()
