@@ -18,6 +18,11 @@ public class AppOptionsTests : EngineTest
     [InlineData("--scene lobby")]
     [InlineData("--page nowhere")]
     [InlineData("--headless extra")]
+    [InlineData("--game-server 127.0.0.1")]
+    [InlineData("--game-server 127.0.0.1:0")]
+    [InlineData("--game-server 127.0.0.1:70000")]
+    [InlineData("--game-server :7777")]
+    [InlineData("--game-server bad/host:7777")]
     public void Malformed_or_unknown_flags_are_refused_with_the_usage(string args)
     {
         Assert.Null(AppOptions.Parse(args.Split(' '), out var error, out var usage));
@@ -30,7 +35,7 @@ public class AppOptionsTests : EngineTest
     public void Every_flag_is_read()
     {
         var o = AppOptions.Parse(
-            "--headless --frames 10 --seconds 2.5 --data-dir /tmp/d --log-file /tmp/l --size 1920x1080 --screenshot s.png --web-url https://h/mivano/gild_4/ --notch 10,20,0,5 --scene gallery --page facade --content-dir /tmp/c".Split(' '),
+            "--headless --frames 10 --seconds 2.5 --data-dir /tmp/d --log-file /tmp/l --size 1920x1080 --screenshot s.png --web-url https://h/mivano/gild_4/ --notch 10,20,0,5 --scene gallery --page facade --content-dir /tmp/c --game-server game.example:7777".Split(' '),
             out var error, out _);
         Assert.Null(error);
         Assert.NotNull(o);
@@ -46,6 +51,8 @@ public class AppOptionsTests : EngineTest
         Assert.Equal("gallery", o.Scene);
         Assert.Equal("facade", o.Page);
         Assert.Equal("/tmp/c", o.ContentDir);
+        Assert.Equal(("game.example", 7777), o.GameServer);
+        Assert.Equal(("::1", 7777), AppOptions.Parse(new[] { "--game-server", "[::1]:7777" }, out _, out _)!.GameServer);
     }
 
     [Theory]
