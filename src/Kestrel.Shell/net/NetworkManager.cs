@@ -12,6 +12,7 @@ public sealed class NetworkManager : Manager
     public const int MAX_PROCESS = 3;
     static readonly Queue<KeyValuePair<int, object?>> s_events = new();
     static readonly object s_lock = new();
+    static int s_count;
 
     /// <summary>Grows by a random 1 to 9 with every message sent; the scripts may read and set it.</summary>
     public static long packet_count = 1;
@@ -21,7 +22,11 @@ public sealed class NetworkManager : Manager
     /// <summary>Queues a socket event (code, byte buffer); safe from any thread.</summary>
     public static void AddEvent(int code, object? buffer)
     {
-        lock (s_lock) s_events.Enqueue(new KeyValuePair<int, object?>(code, buffer));
+        lock (s_lock)
+        {
+            s_events.Enqueue(new KeyValuePair<int, object?>(code, buffer));
+            s_count = s_events.Count;
+        }
     }
 
     /// <summary>Events waiting for delivery.</summary>
@@ -74,11 +79,14 @@ public sealed class NetworkManager : Manager
     {
         for (int i = 0; i < MAX_PROCESS; i++)
         {
+            // Most frames have nothing to deliver: look before taking the lock the socket threads need.
+            if (Volatile.Read(ref s_count) == 0) return;
             KeyValuePair<int, object?> e;
             lock (s_lock)
             {
                 if (s_events.Count == 0) return;
                 e = s_events.Dequeue();
+                s_count = s_events.Count;
             }
             facade.SendMessageCommand(NotiConst.DISPATCH_MESSAGE, e);
         }
@@ -87,7 +95,11 @@ public sealed class NetworkManager : Manager
     protected override void OnDestroy()
     {
         m_Socket.Close();
-        lock (s_lock) s_events.Clear();
+        lock (s_lock)
+        {
+            s_events.Clear();
+            s_count = 0;
+        }
         Log.Info("~NetworkManager was destroy");
     }
 }

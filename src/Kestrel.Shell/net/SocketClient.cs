@@ -2,7 +2,6 @@ using System.Buffers.Binary;
 using System.Net;
 using System.Net.Security;
 using System.Net.Sockets;
-using System.Threading.Channels;
 using Kestrel.Engine;
 
 namespace Kestrel;
@@ -35,7 +34,9 @@ public sealed class SocketClient
     sealed class Connection
     {
         public readonly CancellationTokenSource Cancel = new();
-        public readonly Channel<byte[]> Writes = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+        // Frames waiting to be written, and whether a write is under way: one at a time, in order.
+        public readonly Queue<byte[]> Writes = new();
+        public bool Writing;
         public readonly byte[] Receive = new byte[ReceiveBufferSize];
         public TcpClient? Client;
         public Stream? Stream;
@@ -76,15 +77,22 @@ public sealed class SocketClient
         var frame = new byte[payload.Length + 2];
         BinaryPrimitives.WriteUInt16LittleEndian(frame, (ushort)payload.Length);
         payload.CopyTo(frame.AsSpan(2));
+        Connection c;
         lock (m_Lock)
         {
-            if (m_Current is not { Stream: not null, Client.Connected: true } c)
+            if (m_Current is not { Stream: not null, Client.Connected: true } current)
             {
                 Log.Error("client.connected----->>false");
                 return;
             }
-            c.Writes.Writer.TryWrite(frame);
+            c = current;
+            c.Writes.Enqueue(frame);
+            if (c.Writing) return;
+            c.Writing = true;
         }
+        // Started here rather than on a worker: a socket write that the kernel takes at once (the usual
+        // case) then completes without a thread switch.
+        _ = WritePump(c, c.Stream!);
     }
 
     /// <summary>Closes the connection, if any; nothing it still reports reaches the scripts.</summary>
@@ -98,12 +106,17 @@ public sealed class SocketClient
         if (m_Current is not { } c) return;
         m_Current = null;
         c.Cancel.Cancel();
-        c.Writes.Writer.TryComplete();
+        c.Writes.Clear();
         try { c.Stream?.Dispose(); } catch (Exception e) { Log.Warning($"closing the socket stream: {e.Message}"); }
         c.Client?.Dispose();
     }
 
     bool IsCurrent(Connection c) => ReferenceEquals(m_Current, c);
+
+    bool IsStillCurrent(Connection c)
+    {
+        lock (m_Lock) return IsCurrent(c);
+    }
 
     async Task ConnectAsync(Connection c, string host, int port)
     {
@@ -182,8 +195,9 @@ public sealed class SocketClient
                 c.Stream = stream;
                 NetworkManager.AddEvent(Protocal.Connect, new ByteBuffer());
             }
-            _ = Task.Run(() => ReadLoop(c, stream));
-            _ = Task.Run(() => WriteLoop(c, stream));
+            // One reading thread per connection: woken by the kernel when bytes arrive, with no hop
+            // through the thread pool, which keeps round trips short on a busy machine.
+            new Thread(() => ReadLoop(c, stream)) { IsBackground = true, Name = "game server socket reader" }.Start();
         }
         catch (Exception e) when (!c.Cancel.IsCancellationRequested)
         {
@@ -225,13 +239,22 @@ public sealed class SocketClient
         }
     }
 
-    async Task ReadLoop(Connection c, Stream stream)
+    void ReadLoop(Connection c, Stream stream)
     {
         try
         {
             while (true)
             {
-                int n = await stream.ReadAsync(c.Receive, c.Cancel.Token);
+                int n;
+                try
+                {
+                    n = stream.Read(c.Receive);
+                }
+                catch (IOException e) when (e.InnerException is SocketException { SocketErrorCode: SocketError.TimedOut } && IsStillCurrent(c))
+                {
+                    // The receive time-out bounds each wait, not the connection: a quiet server is no error.
+                    continue;
+                }
                 lock (m_Lock)
                 {
                     if (!IsCurrent(c)) return;
@@ -281,18 +304,35 @@ public sealed class SocketClient
         }
     }
 
-    async Task WriteLoop(Connection c, Stream stream)
+    async Task WritePump(Connection c, Stream stream)
     {
-        try
+        while (true)
         {
-            await foreach (var frame in c.Writes.Reader.ReadAllAsync(c.Cancel.Token))
-                await stream.WriteAsync(frame, c.Cancel.Token);
-        }
-        catch (Exception e)
-        {
-            lock (m_Lock) if (!IsCurrent(c)) return;
-            Log.Error("OnWrite--->>>" + e.Message);
-            Broken(c, null);
+            byte[] frame;
+            lock (m_Lock)
+            {
+                if (!IsCurrent(c) || c.Writes.Count == 0)
+                {
+                    c.Writing = false;
+                    return;
+                }
+                frame = c.Writes.Dequeue();
+            }
+            try
+            {
+                await stream.WriteAsync(frame, c.Cancel.Token).ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                lock (m_Lock)
+                {
+                    c.Writing = false;
+                    if (!IsCurrent(c)) return;
+                }
+                Log.Error("OnWrite--->>>" + e.Message);
+                Broken(c, null);
+                return;
+            }
         }
     }
 
