@@ -129,7 +129,8 @@ public sealed class GameServerTests
     [Fact]
     public async Task Pushes_reach_every_player_and_a_client_that_stops_reading_is_dropped_without_holding_up_the_rest()
     {
-        using var f = new ServerFixture(o => o with { MaxQueuedReplies = 64, JackpotPushInterval = TimeSpan.FromMilliseconds(50) });
+        // A queue with room for the bursts of a busy machine's scheduling, well below what the stalled client is sent.
+        using var f = new ServerFixture(o => o with { MaxQueuedReplies = 256, JackpotPushInterval = TimeSpan.FromMilliseconds(50) });
         var (talker, _) = await f.LoginAsync("talker");
         var (listener, _) = await f.LoginAsync("listener");
         await using var t = talker;
@@ -142,12 +143,17 @@ public sealed class GameServerTests
         Assert.True(WaitFor(() => f.Log.Any(e => e.Text.Contains("logged in as Player3"))));
 
         var text = new string('x', 200);
-        const int lines = 3000, batch = 100;
+        // Batches far smaller than the queue: the listener reads as fast as it can, but a burst must still fit.
+        const int lines = 3000, batch = 20;
         for (int sent = 0; sent < lines; sent += batch)
         {
             for (int i = 0; i < batch; i++) await talker.SendAsync(MsgId.CHAT_SEND, new ChatSend { Text = text });
             for (int heard = 0; heard < batch;)
-                if ((await listener.ReceiveAsync(Wait))?.Id == MsgId.CHAT_MESSAGE) heard++;
+            {
+                var m = await listener.ReceiveAsync(Wait);
+                Assert.True(m is not null, "the listener was cut off: " + string.Join("\n", f.Log.Select(e => e.Text).TakeLast(10)));
+                if (m?.Id == MsgId.CHAT_MESSAGE) heard++;
+            }
         }
         Assert.True(WaitFor(() => f.Log.Any(e => e.Text.Contains("reads too slowly"))));
         stalled.Dispose();

@@ -168,8 +168,7 @@ public sealed class PlayerStore : IDisposable
     public Task<RanksReply> RanksAsync(long playerId, int top) => Run(tx =>
     {
         var reply = new RanksReply();
-        using (var cmd = Command(tx, "SELECT name, level, balance FROM players ORDER BY balance DESC, id LIMIT $n", ("$n", top)))
-        using (var r = cmd.ExecuteReader())
+        using (var r = Command(tx, "SELECT name, level, balance FROM players ORDER BY balance DESC, id LIMIT $n", ("$n", top)).ExecuteReader())
             while (r.Read()) reply.Entries.Add(new RankEntry { Rank = reply.Entries.Count + 1, Name = r.GetString(0), Level = r.GetInt32(1), Balance = r.GetInt64(2) });
         reply.MyRank = (int)Scalar<long>(tx, "SELECT 1 + COUNT(*) FROM players WHERE balance > (SELECT balance FROM players WHERE id = $p)", ("$p", playerId));
         return reply;
@@ -178,8 +177,7 @@ public sealed class PlayerStore : IDisposable
     public Task<MailListReply> MailAsync(long playerId) => Run(tx =>
     {
         var reply = new MailListReply();
-        using var cmd = Command(tx, "SELECT id, title, body, coins, claimed, sent_at FROM mail WHERE player_id = $p ORDER BY id DESC LIMIT 100", ("$p", playerId));
-        using var r = cmd.ExecuteReader();
+        using var r = Command(tx, "SELECT id, title, body, coins, claimed, sent_at FROM mail WHERE player_id = $p ORDER BY id DESC LIMIT 100", ("$p", playerId)).ExecuteReader();
         while (r.Read())
             reply.Mails.Add(new Mail { Id = r.GetInt64(0), Title = r.GetString(1), Body = r.GetString(2), Coins = r.GetInt64(3), Claimed = r.GetInt64(4) != 0, SentAt = r.GetInt64(5) });
         return reply;
@@ -217,8 +215,9 @@ public sealed class PlayerStore : IDisposable
 
     long JackpotLocked(SqliteTransaction tx, SlotMachine machine)
     {
-        Exec(tx, "INSERT OR IGNORE INTO jackpots (machine, amount) VALUES ($m, $a)", ("$m", machine.Name), ("$a", machine.JackpotSeed));
-        return Scalar<long>(tx, "SELECT amount FROM jackpots WHERE machine = $m", ("$m", machine.Name));
+        if (Scalar<long?>(tx, "SELECT amount FROM jackpots WHERE machine = $m", ("$m", machine.Name)) is long amount) return amount;
+        Exec(tx, "INSERT INTO jackpots (machine, amount) VALUES ($m, $a)", ("$m", machine.Name), ("$a", machine.JackpotSeed));
+        return machine.JackpotSeed;
     }
 
     async Task<T> Run<T>(Func<SqliteTransaction, T> work)
@@ -237,31 +236,35 @@ public sealed class PlayerStore : IDisposable
         }
     }
 
+    // Statements are prepared once and kept: parsing them anew for every spin would cost more than running them.
+    readonly Dictionary<string, SqliteCommand> m_Prepared = new(StringComparer.Ordinal);
+
     SqliteCommand Command(SqliteTransaction? tx, string sql, params (string name, object? value)[] args)
     {
-        var cmd = m_Db.CreateCommand();
+        if (!m_Prepared.TryGetValue(sql, out var cmd))
+        {
+            cmd = m_Db.CreateCommand();
+            cmd.CommandText = sql;
+            foreach (var (name, _) in args) cmd.Parameters.Add(new SqliteParameter { ParameterName = name });
+            m_Prepared.Add(sql, cmd);
+        }
         cmd.Transaction = tx;
-        cmd.CommandText = sql;
-        foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        foreach (var (name, value) in args) cmd.Parameters[name].Value = value ?? DBNull.Value;
         return cmd;
     }
 
     void Exec(string sql)
     {
-        using var cmd = Command(null, sql);
+        using var cmd = m_Db.CreateCommand();
+        cmd.CommandText = sql;
         cmd.ExecuteNonQuery();
     }
 
-    void Exec(SqliteTransaction tx, string sql, params (string, object?)[] args)
-    {
-        using var cmd = Command(tx, sql, args);
-        cmd.ExecuteNonQuery();
-    }
+    void Exec(SqliteTransaction tx, string sql, params (string, object?)[] args) => Command(tx, sql, args).ExecuteNonQuery();
 
     T Scalar<T>(SqliteTransaction tx, string sql, params (string, object?)[] args)
     {
-        using var cmd = Command(tx, sql, args);
-        var v = cmd.ExecuteScalar();
+        var v = Command(tx, sql, args).ExecuteScalar();
         if (v is null or DBNull) return default!;
         var target = Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T);
         return (T)(target == typeof(byte[]) ? v : Convert.ChangeType(v, target));
@@ -269,8 +272,7 @@ public sealed class PlayerStore : IDisposable
 
     T Row<T>(SqliteTransaction tx, string sql, Func<SqliteDataReader, T> read, params (string, object?)[] args)
     {
-        using var cmd = Command(tx, sql, args);
-        using var r = cmd.ExecuteReader();
+        using var r = Command(tx, sql, args).ExecuteReader();
         if (!r.Read())
         {
             if (default(T) is null) return default!;
@@ -290,6 +292,7 @@ public sealed class PlayerStore : IDisposable
 
     public void Dispose()
     {
+        foreach (var cmd in m_Prepared.Values) cmd.Dispose();
         m_Db.Dispose();
         m_Gate.Dispose();
     }
