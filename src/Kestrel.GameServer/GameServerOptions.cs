@@ -55,13 +55,8 @@ public sealed record GameServerOptions
     public long AdReward { get; init; } = 5_000;
     public int AdRewardsPerDay { get; init; } = 10;
 
-    /// <summary>Store products and the coins each grants.</summary>
-    public IReadOnlyDictionary<string, long> Products { get; init; } = new Dictionary<string, long>
-    {
-        ["kestrel.coins.small"] = 100_000,
-        ["kestrel.coins.medium"] = 550_000,
-        ["kestrel.coins.large"] = 2_400_000,
-    };
+    /// <summary>Store products and the coins each grants: the demo's test store catalogue unless set.</summary>
+    public IReadOnlyDictionary<string, long> Products { get; init; } = Game.StoreCatalogue.BuiltIn;
 
     /// <summary>The wheel the spins are drawn from: returns 0 to n − 1. Tests fix it; the default is cryptographic.</summary>
     public Func<int, int> Draw { get; init; } = Slots.SlotMachine.SecureDraw;

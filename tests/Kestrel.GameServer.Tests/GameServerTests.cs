@@ -211,6 +211,7 @@ public sealed class GameServerTests
 
         var receipt = """{"productId":"kestrel.coins.small","transactionId":"T-1","purchaseTime":1766720000000}""";
         var bought = await a.CallAsync<PurchaseReply>(MsgId.PURCHASE_REQUEST, new PurchaseRequest { Receipt = receipt, Signature = StoreReceipt.Sign(receipt, GameServerOptions.DefaultStoreKey) });
+        Assert.Equal(100_000, bought.Granted); // as the catalogue of the test store says
         Assert.Equal(pa.Balance + 10_000 + 100_000, bought.Balance);
         // Granted once, to the first sender; a receipt signed with another key or changed after signing is refused.
         var replay = await b.RequestAsync(MsgId.PURCHASE_REQUEST, new PurchaseRequest { Receipt = receipt, Signature = StoreReceipt.Sign(receipt, GameServerOptions.DefaultStoreKey) });

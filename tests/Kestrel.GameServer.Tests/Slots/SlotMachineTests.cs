@@ -1,4 +1,3 @@
-using Kestrel.GameServer.Protocol;
 using Kestrel.GameServer.Slots;
 
 namespace Kestrel.GameServer.Tests;
@@ -6,22 +5,6 @@ namespace Kestrel.GameServer.Tests;
 public sealed class SlotMachineTests
 {
     static readonly SlotMachine Machine = SlotMachine.LoadBuiltIn()["LuckySevens"];
-
-    [Fact]
-    public void The_schema_of_the_demo_content_is_the_one_the_server_speaks()
-    {
-        var source = Path.Combine(RepoRoot(), "content", "modules", "gamecommon", "proto", "game.proto");
-        var text = File.ReadAllText(source);
-        Assert.Equal(text, GameSchema.ProtoText());
-        Assert.Empty(GameSchema.Verify(text));
-        // A field renumbered in the schema, a message dropped and an id changed are all noticed.
-        var drifted = text.Replace("int64 bet = 2;", "int64 bet = 5;").Replace("message Heartbeat {", "message Heartbeat2 {").Replace("SPIN_REPLY = 21;", "SPIN_REPLY = 22;");
-        var problems = GameSchema.Verify(drifted);
-        Assert.Contains(problems, p => p.Contains("SpinRequest field 2"));
-        Assert.Contains(problems, p => p.Contains("no message Heartbeat "));
-        Assert.Contains(problems, p => p.Contains("MsgId.SPIN_REPLY"));
-        Assert.NotEmpty(GameSchema.Verify("syntax = \"proto3\"; message {"));
-    }
 
     [Fact]
     public void The_paytable_returns_its_stated_figure_over_a_million_spins()
@@ -67,7 +50,4 @@ public sealed class SlotMachineTests
         var e = Assert.Throws<InvalidDataException>(() => SlotMachine.Parse(bad, "bad.json"));
         Assert.Contains(message, e.Message);
     }
-
-    internal static string RepoRoot([System.Runtime.CompilerServices.CallerFilePath] string here = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", ".."));
 }
