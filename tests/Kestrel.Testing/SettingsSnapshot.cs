@@ -7,8 +7,8 @@ namespace Kestrel.Testing;
 /// The process-wide settings tests change, saved when a test starts and put back when it ends, so that no
 /// test sees what another set: the application's and the script VM's settings, the folders and the cached
 /// paths made from them, the content server's URL, the script bridge, the transfer time-out, the built-in
-/// resources folder, the audio, tween and log switches, the settings store's secrets and the test store's
-/// signing key. The engine's own state (scene, time, input, screen) is not here: starting the engine
+/// resources folder, the audio, tween and log switches, the settings store's secrets, the test store's
+/// signing key, the scrambling secret and the game server connection's TLS mode and connect time-out. The engine's own state (scene, time, input, screen) is not here: starting the engine
 /// afresh resets it.
 /// </summary>
 public sealed class SettingsSnapshot
@@ -19,7 +19,7 @@ public sealed class SettingsSnapshot
     /// </summary>
     static readonly Type[] s_SettingsClasses =
         [typeof(AppConst), typeof(LuaConst), typeof(Application), typeof(PathUtil), typeof(GameCommon), typeof(CUtil),
-         typeof(DataUtilSecrets), typeof(TestStoreReceipt)];
+         typeof(DataUtilSecrets), typeof(TestStoreReceipt), typeof(EncryAsset)];
 
     /// <summary>Settings of classes that hold other state too: saved and put back through their own properties.</summary>
     static readonly Setting[] s_Settings =
