@@ -34,7 +34,7 @@ public sealed class SocketClient
     sealed class Connection
     {
         public readonly CancellationTokenSource Cancel = new();
-        // Frames waiting to be written, and whether a write is under way: one at a time, in order.
+        // Frames waiting for the writing thread, and whether a write is under way (one at a time, in order).
         public readonly Queue<byte[]> Writes = new();
         public bool Writing;
         public readonly byte[] Receive = new byte[ReceiveBufferSize];
@@ -63,10 +63,17 @@ public sealed class SocketClient
             CloseLocked();
             c = m_Current = new Connection();
         }
-        _ = Task.Run(() => ConnectAsync(c, host ?? "", port));
+        // Connecting, reading and writing each have a thread of their own and use the socket in blocking
+        // mode: a blocking read or write is one system call that the kernel wakes directly, where the
+        // asynchronous forms hop through the runtime's event thread and thread pool on every message.
+        new Thread(() => Connect(c, host ?? "", port)) { IsBackground = true, Name = "game server connect" }.Start();
     }
 
-    /// <summary>Frames and queues a payload; writes go out one at a time, in order.</summary>
+    /// <summary>
+    /// Frames a payload and sends it: at once on the calling thread when nothing else is being written and
+    /// the socket has room (the kernel takes a small frame without waiting), otherwise through the writing
+    /// thread, so that the caller never waits for a slow server. Writes go out one at a time, in order.
+    /// </summary>
     public void Send(ReadOnlySpan<byte> payload)
     {
         if (payload.Length > MaxPayload)
@@ -86,13 +93,43 @@ public sealed class SocketClient
                 return;
             }
             c = current;
-            c.Writes.Enqueue(frame);
-            if (c.Writing) return;
+            if (c.Writing || c.Writes.Count > 0 || frame.Length > DirectWriteLimit || !c.Client!.Client.Poll(0, SelectMode.SelectWrite))
+            {
+                c.Writes.Enqueue(frame);
+                Monitor.PulseAll(m_Lock);
+                return;
+            }
             c.Writing = true;
         }
-        // Started here rather than on a worker: a socket write that the kernel takes at once (the usual
-        // case) then completes without a thread switch.
-        _ = WritePump(c, c.Stream!);
+        Write(c, c.Stream!, frame);
+    }
+
+    /// <summary>Frames up to this size are written by the sender itself when the socket has room.</summary>
+    const int DirectWriteLimit = 4096;
+
+    /// <summary>Writes one frame (the caller holds the writing turn) and gives the turn back.</summary>
+    void Write(Connection c, Stream stream, byte[] frame)
+    {
+        try
+        {
+            stream.Write(frame);
+        }
+        catch (Exception e)
+        {
+            lock (m_Lock)
+            {
+                c.Writing = false;
+                if (!IsCurrent(c)) return;
+            }
+            Log.Error("OnWrite--->>>" + e.Message);
+            Broken(c, null);
+            return;
+        }
+        lock (m_Lock)
+        {
+            c.Writing = false;
+            if (c.Writes.Count > 0) Monitor.PulseAll(m_Lock);
+        }
     }
 
     /// <summary>Closes the connection, if any; nothing it still reports reaches the scripts.</summary>
@@ -107,18 +144,15 @@ public sealed class SocketClient
         m_Current = null;
         c.Cancel.Cancel();
         c.Writes.Clear();
+        Monitor.PulseAll(m_Lock); // the writing thread sees that its connection is gone
         try { c.Stream?.Dispose(); } catch (Exception e) { Log.Warning($"closing the socket stream: {e.Message}"); }
         c.Client?.Dispose();
     }
 
     bool IsCurrent(Connection c) => ReferenceEquals(m_Current, c);
 
-    bool IsStillCurrent(Connection c)
-    {
-        lock (m_Lock) return IsCurrent(c);
-    }
 
-    async Task ConnectAsync(Connection c, string host, int port)
+    void Connect(Connection c, string host, int port)
     {
         try
         {
@@ -127,7 +161,7 @@ public sealed class SocketClient
                 Fail(c, $"the game server port {port} is not a port number (1 to 65535); set AppConst.SocketPort");
                 return;
             }
-            var addresses = await Resolve(host, c.Cancel.Token);
+            var addresses = Resolve(host, c.Cancel.Token);
             if (addresses.Length == 0)
             {
                 // No event would leave the scripts waiting for ever; they hear of it as a failed connection.
@@ -148,14 +182,18 @@ public sealed class SocketClient
                 c.Client = client;
             }
             var candidates = addresses.Where(a => a.AddressFamily == first.AddressFamily).ToArray();
-            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(c.Cancel.Token);
-            timeout.CancelAfter(ConnectTimeoutMs);
-            var connect = client.ConnectAsync(candidates, port, timeout.Token).AsTask();
+            // A blocking connect has no time-out of its own: closing the socket at the deadline ends it.
+            int timedOut = 0;
+            using var deadline = new Timer(_ =>
+            {
+                Volatile.Write(ref timedOut, 1);
+                client.Dispose();
+            }, null, ConnectTimeoutMs, Timeout.Infinite);
             try
             {
-                await connect;
+                client.Connect(candidates, port);
             }
-            catch (OperationCanceledException) when (!c.Cancel.IsCancellationRequested)
+            catch (Exception) when (Volatile.Read(ref timedOut) != 0 && !c.Cancel.IsCancellationRequested)
             {
                 Fail(c, "Socket Connected Timeout");
                 return;
@@ -173,31 +211,39 @@ public sealed class SocketClient
                 var tls = new SslStream(stream, leaveInnerStreamOpen: false);
                 try
                 {
-                    await tls.AuthenticateAsClientAsync(new SslClientAuthenticationOptions
+                    tls.AuthenticateAsClient(new SslClientAuthenticationOptions
                     {
                         TargetHost = host,
                         RemoteCertificateValidationCallback = (_, cert, _, errors) => CertificatePins.Validate(host, port, cert, errors),
-                    }, timeout.Token);
+                    });
                 }
                 catch (Exception e) when (!c.Cancel.IsCancellationRequested)
                 {
                     tls.Dispose();
-                    Fail(c, e is OperationCanceledException
+                    Fail(c, Volatile.Read(ref timedOut) != 0 || e.InnerException is SocketException { SocketErrorCode: SocketError.TimedOut }
                         ? "Socket Connected Timeout"
                         : $"the secure connection to {host}:{port} failed: {e.Message}; check the server's certificate (or the KESTREL_SOCKET_TLS setting)");
                     return;
                 }
                 stream = tls;
             }
+            deadline.Change(Timeout.Infinite, Timeout.Infinite);
+            if (Volatile.Read(ref timedOut) != 0)
+            {
+                Fail(c, "Socket Connected Timeout");
+                return;
+            }
+            // The time-outs bound the attempt; once connected, the reading thread waits for as long as the
+            // server is quiet (a time-out there would break a TLS stream in the middle of a record).
+            client.ReceiveTimeout = 0;
             lock (m_Lock)
             {
                 if (!IsCurrent(c)) { stream.Dispose(); return; }
                 c.Stream = stream;
                 NetworkManager.AddEvent(Protocal.Connect, new ByteBuffer());
             }
-            // One reading thread per connection: woken by the kernel when bytes arrive, with no hop
-            // through the thread pool, which keeps round trips short on a busy machine.
             new Thread(() => ReadLoop(c, stream)) { IsBackground = true, Name = "game server socket reader" }.Start();
+            new Thread(() => WriteLoop(c, stream)) { IsBackground = true, Name = "game server socket writer" }.Start();
         }
         catch (Exception e) when (!c.Cancel.IsCancellationRequested)
         {
@@ -209,7 +255,7 @@ public sealed class SocketClient
         }
     }
 
-    static async Task<IPAddress[]> Resolve(string host, CancellationToken cancel)
+    static IPAddress[] Resolve(string host, CancellationToken cancel)
     {
         if (IPAddress.TryParse(host.Trim('[', ']'), out var ip)) return new[] { ip };
         if (string.IsNullOrWhiteSpace(host)) return Array.Empty<IPAddress>();
@@ -217,7 +263,7 @@ public sealed class SocketClient
         {
             using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
             timeout.CancelAfter(ConnectTimeoutMs);
-            return await Dns.GetHostAddressesAsync(host, timeout.Token);
+            return Dns.GetHostAddressesAsync(host, timeout.Token).GetAwaiter().GetResult();
         }
         catch (Exception e) when (e is SocketException or OperationCanceledException or ArgumentException)
         {
@@ -245,16 +291,7 @@ public sealed class SocketClient
         {
             while (true)
             {
-                int n;
-                try
-                {
-                    n = stream.Read(c.Receive);
-                }
-                catch (IOException e) when (e.InnerException is SocketException { SocketErrorCode: SocketError.TimedOut } && IsStillCurrent(c))
-                {
-                    // The receive time-out bounds each wait, not the connection: a quiet server is no error.
-                    continue;
-                }
+                int n = stream.Read(c.Receive);
                 lock (m_Lock)
                 {
                     if (!IsCurrent(c)) return;
@@ -304,35 +341,20 @@ public sealed class SocketClient
         }
     }
 
-    async Task WritePump(Connection c, Stream stream)
+    void WriteLoop(Connection c, Stream stream)
     {
         while (true)
         {
             byte[] frame;
             lock (m_Lock)
             {
-                if (!IsCurrent(c) || c.Writes.Count == 0)
-                {
-                    c.Writing = false;
-                    return;
-                }
+                while (IsCurrent(c) && (c.Writes.Count == 0 || c.Writing)) Monitor.Wait(m_Lock);
+                if (!IsCurrent(c)) return;
                 frame = c.Writes.Dequeue();
+                c.Writing = true;
             }
-            try
-            {
-                await stream.WriteAsync(frame, c.Cancel.Token).ConfigureAwait(false);
-            }
-            catch (Exception e)
-            {
-                lock (m_Lock)
-                {
-                    c.Writing = false;
-                    if (!IsCurrent(c)) return;
-                }
-                Log.Error("OnWrite--->>>" + e.Message);
-                Broken(c, null);
-                return;
-            }
+            Write(c, stream, frame);
+            lock (m_Lock) if (!IsCurrent(c)) return;
         }
     }
 
