@@ -42,6 +42,12 @@ public sealed class AppHost : IDisposable
         }
     }
 
+    void GameServerAfterFirstFrame()
+    {
+        FrameLoop.FrameEnded -= GameServerAfterFirstFrame;
+        WaitForGameServer();
+    }
+
     /// <summary>Waits until the embedded game server is up (or failed) and points the socket settings at it.</summary>
     void WaitForGameServer()
     {
@@ -109,7 +115,7 @@ public sealed class AppHost : IDisposable
         }
         var host = new AppHost(options);
         // The game server: the one named on the command line, or one of our own on loopback, started
-        // beside the rest and waited for before the first scene (whose scripts connect to it).
+        // beside the rest.
         if (options.GameServer is var (gameHost, gamePort))
         {
             AppConst.SocketAddress = gameHost;
@@ -156,8 +162,8 @@ public sealed class AppHost : IDisposable
         SceneManager.Register("start", StartScene.Build);
         int gallery = SceneManager.Register("gallery", () => GalleryScene.Build(options.Page));
         int blank = SceneManager.Register("blank", () => new SceneObject("Camera").AddComponent<Camera>());
-        host.WaitForGameServer();
-        Log.Info($"Kestrel starting: scene {options.Scene}, data folder {Application.persistentDataPath}, content server {(AppConst.WebUrlPending ? "the embedded one, starting" : AppConst.WebUrl)}, game server {(AppConst.SocketPort == 0 ? "none" : AppConst.SocketAddress + ":" + AppConst.SocketPort)}");
+        string gameServer = host.m_GameStart is not null ? "the embedded one, starting" : AppConst.SocketPort == 0 ? "none" : AppConst.SocketAddress + ":" + AppConst.SocketPort;
+        Log.Info($"Kestrel starting: scene {options.Scene}, data folder {Application.persistentDataPath}, content server {(AppConst.WebUrlPending ? "the embedded one, starting" : AppConst.WebUrl)}, game server {gameServer}");
         SceneManager.LoadImmediate(options.Scene switch { "gallery" => gallery, "blank" => blank, _ => 0 });
         void LogFirstFrame()
         {
@@ -165,6 +171,9 @@ public sealed class AppHost : IDisposable
             Log.Info($"first frame done, {Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0} ms after the App started");
         }
         FrameLoop.FrameEnded += LogFirstFrame;
+        // The scripts connect once the modules are current, frames after the first: the embedded game
+        // server starts beside the first frame and is waited for (and the socket settings set) at its end.
+        if (host.m_GameStart is not null) FrameLoop.FrameEnded += host.GameServerAfterFirstFrame;
         return host;
     }
 
