@@ -196,6 +196,23 @@ public sealed class GameServerTests
     }
 
     [Fact]
+    public async Task A_client_that_sends_nothing_is_disconnected_and_one_that_beats_stays()
+    {
+        using var f = new ServerFixture(o => o with { IdleTimeout = TimeSpan.FromMilliseconds(400) });
+        await using var quiet = await f.ConnectAsync();
+        await using var beating = await f.ConnectAsync();
+        var end = DateTime.UtcNow + TimeSpan.FromSeconds(1.5);
+        while (DateTime.UtcNow < end)
+        {
+            await beating.CallAsync<HeartbeatReply>(MsgId.HEARTBEAT, new Heartbeat(), Wait);
+            await Task.Delay(100); // a client's heartbeat interval, well inside the time-out
+        }
+        Assert.Null(await quiet.ReceiveAsync(Wait));
+        Assert.False(beating.Closed);
+        Assert.Contains(f.Log, e => e.Text.Contains("disconnected: it sent nothing for 0.4 s"));
+    }
+
+    [Fact]
     public async Task Rewards_purchases_mail_ranks_and_chat()
     {
         using var f = new ServerFixture(o => o with { AdRewardsPerDay = 2 });

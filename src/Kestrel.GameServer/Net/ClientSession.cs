@@ -74,7 +74,7 @@ public sealed class ClientSession
                     }
                     catch (OperationCanceledException) when (!m_Stop.IsCancellationRequested)
                     {
-                        Close($"it sent nothing for {m_Options.IdleTimeout.TotalSeconds:0} s", ServerLogLevel.Info);
+                        Close($"it sent nothing for {m_Options.IdleTimeout.TotalSeconds:0.#} s", ServerLogLevel.Info);
                         break;
                     }
                 }

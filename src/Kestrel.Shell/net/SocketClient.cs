@@ -271,7 +271,7 @@ public sealed class SocketClient
         }
     }
 
-    static bool UseTls(IPAddress remote, string host, int port)
+    internal static bool UseTls(IPAddress remote, string host, int port)
     {
         bool loopback = IPAddress.IsLoopback(remote.IsIPv4MappedToIPv6 ? remote.MapToIPv4() : remote);
         switch (TlsMode)

@@ -292,6 +292,20 @@ public sealed class SocketTests : LuaTest
         Assert.Contains("client.connected----->>false", Errors);
     }
 
+    [Theory]
+    [InlineData(SocketTlsMode.Auto, "127.0.0.1", false, false)]
+    [InlineData(SocketTlsMode.Auto, "::1", false, false)]
+    [InlineData(SocketTlsMode.Auto, "192.0.2.10", true, false)]
+    [InlineData(SocketTlsMode.On, "127.0.0.1", true, false)]
+    [InlineData(SocketTlsMode.Off, "192.0.2.10", false, true)]
+    [InlineData(SocketTlsMode.Off, "127.0.0.1", false, false)]
+    public void Tls_is_used_for_every_address_but_loopback_unless_the_setting_forces_it(SocketTlsMode mode, string address, bool tls, bool warned)
+    {
+        SocketClient.TlsMode = mode;
+        Assert.Equal(tls, SocketClient.UseTls(IPAddress.Parse(address), "game.example", 7777));
+        Assert.Equal(warned, Logs.Warnings.Any(w => w.Contains("game.example:7777 is not encrypted")));
+    }
+
     [Fact]
     public void Byte_buffers_round_trip_every_encoding_with_its_byte_order()
     {
