@@ -61,6 +61,7 @@ public sealed class GameServerLoadBench : IBenchmark
             var all = latencies.SelectMany(l => l).Order().ToArray();
             double P(double q) => all[Math.Min(all.Length - 1, (int)(q * all.Length))];
             Console.WriteLine($"  spins answered:      {all.Length} in {elapsed:F1} s ({errors} errors)");
+            Console.WriteLine($"  machine: {MachineLoad.Describe()}");
             Console.WriteLine($"  spins per second:    {all.Length / elapsed:F2}");
             Console.WriteLine($"  answer time median:  {P(0.5):F2} ms");
             Console.WriteLine($"  answer time p99:     {P(0.99):F2} ms");

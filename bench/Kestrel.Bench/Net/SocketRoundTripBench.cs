@@ -39,6 +39,7 @@ public sealed class SocketRoundTripBench : IBenchmark
             }
             double p = Median(plain), l = Median(lua);
             Console.WriteLine($"{trips} round trips of {PayloadBytes}-byte payloads, one in flight; median of 3 runs");
+            Console.WriteLine($"  machine: {MachineLoad.Describe()}");
             Console.WriteLine($"  plain C# client (blocking socket):          {p,10:F0} round trips/s   ({string.Join(", ", plain.Select(x => x.ToString("F0")))})");
             Console.WriteLine($"  NetworkManager → Lua → SendMessage:         {l,10:F0} round trips/s   ({string.Join(", ", lua.Select(x => x.ToString("F0")))})");
             double ratio = l / p;
