@@ -31,7 +31,7 @@ public sealed class SocketTests : LuaTest
             frame = 0
             Network = {}
             function Network.OnSocket(code, buf)
-              local e = { code = code, frame = frame }
+              local e = { code = code, frame = frame, buf = buf }
               if code == 104 then e.bytes = buf:ReadRaw()
               elseif code == 105 then e.text = buf:ReadString()
               elseif code == 102 or code == 103 then e.value = buf:ReadShort() end
@@ -162,6 +162,8 @@ public sealed class SocketTests : LuaTest
         peer.Write((byte)'g', (byte)'h', (byte)'i', (byte)'j'); // ...and its payload later
         WaitForEvents(6);
         Assert.Equal("abc|d|ef||ghij", Eval("events[2].bytes .. '|' .. events[3].bytes .. '|' .. events[4].bytes .. '|' .. events[5].bytes .. '|' .. events[6].bytes"));
+        // A buffer the scripts kept still holds its own message after later reads reused the receive buffer.
+        Assert.Equal("abc", Eval("events[2].buf:ToBytes()"));
 
         // The peer goes away: event 103, whose buffer holds the code.
         peer.Close();
