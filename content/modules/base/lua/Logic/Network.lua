@@ -1,6 +1,7 @@
 -- The game server connection. Network.Start loads the message schema (gamecommon's "game.proto"),
 -- connects to AppConst.SocketAddress:SocketPort and logs in with the device identifier; the profile
--- that comes back becomes the player's. Each message is a 16-bit id and a protocol-buffer body.
+-- that comes back is kept as Network.profile and handed to Logic/Player. Each message is a 16-bit id
+-- and a protocol-buffer body.
 -- Network.Send(id, type, table) sends a request; Network.On(id, fn) hears the replies and pushes of an id.
 local Log = require "Common/Log"
 local Player = require "Logic/Player"

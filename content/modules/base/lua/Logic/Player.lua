@@ -1,6 +1,6 @@
 -- The demo player: name, level and a coin balance kept in the stored preferences, so coins won stay
--- won from one run to the next. Once the game server logs the player in, its profile replaces them
--- (Player.FromServer) and Player.changed, when set, is called to show it.
+-- won from one run to the next. Once the game server logs the player in, its name and level replace the
+-- local ones (Player.FromServer) and Player.changed, when set, is called to show them.
 local Log = require "Common/Log"
 local Prefs = Kestrel.Engine.StoredPreferences
 
@@ -47,11 +47,13 @@ function Player.TakeMailGift()
   return Player.Add(Player.mailGift, "welcome gift")
 end
 
--- The server's profile is the player's from now on.
+-- The server's profile: the player's name and level, and the server's balance kept beside the local one.
+-- The lobby's coins (bonus, mail, shop, videos) are still granted here and kept in the stored
+-- preferences, so the balance shown stays the local one: taking the server's would drop them.
 function Player.FromServer(profile)
   Player.name = profile.name
   Player.level = profile.level
-  Player.balance = profile.balance
+  Player.serverBalance = profile.balance
   Player.playerId = profile.player_id
   Player.online = true
   if Player.changed ~= nil then

@@ -57,8 +57,6 @@ function Lobby:Start()
     if Lobby.current ~= self then return end
     UI.SetText(root, "TopBar/Profile/Name", Player.name)
     UI.SetText(root, "TopBar/Profile/Level/Value", tostring(Player.level))
-    self.shown = Player.balance
-    self:ShowBalance(Player.balance)
   end
 
   self:FillGames()
