@@ -110,7 +110,8 @@ public sealed class WebRequestManagerTests : EngineTest
         var rec = new Recorder();
         var quick = rec.Make("q", Url("big.bin"));
         m_Manager.AddTask(quick);
-        StepUntil(() => quick.downLoadState == DownLoadState.Loaded);
+        // Tiny frames: however slowly a busy machine runs the transfer, no second of engine time passes before it ends.
+        StepUntil(() => quick.downLoadState == DownLoadState.Loaded, frame: 0.001f);
         Assert.Equal(new[] { "q speed 10.00 kb/s" }, rec.Calls.Where(c => c.Contains("speed")));
         Assert.Equal("10.00 kb/s", m_Manager.GetDownSpeed());
         Assert.Equal(10UL * 1024, quick.downLoadLen);
