@@ -4,5 +4,5 @@ namespace Kestrel.Lua.Generator;
 internal enum ParamKind
 {
     Unsupported, Void, Integer, Float, Char, Enum, Bool, String, Bytes, Vector2, Vector3, Vector4, Quaternion, Color, Rect,
-    Function, Table, Delegate, Array, Any, Object, Convertible,
+    Function, Table, Delegate, Array, List, Map, Type, Any, Object, Convertible,
 }

@@ -136,6 +136,7 @@ public sealed unsafe class LuaClassBuilder
             lua_rawsetfield(L, ns, leaf);
         }
         int cls = lua_gettop(L);
+        _state.ClassNames[_luaName] = _type;
         foreach (var e in _staticMethods) { PushEntry(L, e); lua_rawsetfield(L, cls, e.Name); }
         foreach (var (name, value) in _constants) { lua_pushnumber(L, value); lua_rawsetfield(L, cls, name); }
 

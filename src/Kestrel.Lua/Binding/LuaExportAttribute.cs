@@ -10,4 +10,7 @@ public sealed class LuaExportAttribute : Attribute
     public LuaExportAttribute(params Type[] types) => Types = types;
 
     public Type[] Types { get; }
+
+    /// <summary>The part of the shell the types belong to; the API reference lists them under it.</summary>
+    public string? Group { get; set; }
 }

@@ -11,7 +11,7 @@ namespace Kestrel.Lua;
 /// the read converts it. Integer parameters accept only whole numbers, so (int, int) and
 /// (float, float) overloads are told apart by the numbers given.
 /// </summary>
-public static unsafe class LuaMarshal
+public static unsafe partial class LuaMarshal
 {
     // Tests.
 
@@ -67,12 +67,6 @@ public static unsafe class LuaMarshal
         return t == LUA_TSTRING || t <= LUA_TNIL || s.Translator.ToObject(L, i) is byte[];
     }
 
-    public static bool IsArray<T>(LuaState s, nint L, int i)
-    {
-        int t = lua_type(L, i);
-        return t == LUA_TTABLE || t <= LUA_TNIL || s.Translator.ToObject(L, i) is T[];
-    }
-
     public static bool IsDelegate<T>(LuaState s, nint L, int i) where T : Delegate
     {
         int t = lua_type(L, i);
@@ -116,13 +110,6 @@ public static unsafe class LuaMarshal
     {
         if (lua_type(L, i) == LUA_TFUNCTION) return (T)s.Delegates.Create(typeof(T), new LuaFunction(s, s.RefValueAt(L, i)));
         return s.Translator.ToObject(L, i) as T;
-    }
-
-    public static T[]? ToArray<T>(LuaState s, nint L, int i)
-    {
-        if (lua_type(L, i) <= LUA_TNIL) return null;
-        if (s.Translator.ToObject(L, i) is T[] a) return a;
-        return s.TryConvert(L, i, typeof(T[]), out var r) ? (T[]?)r : throw new ArgumentException("the table holds values that are not " + typeof(T).Name);
     }
 
     public static T ToConverted<T>(LuaState s, nint L, int i) =>

@@ -157,16 +157,38 @@ public sealed unsafe partial class LuaState
         return keys;
     }
 
+    /// <summary>
+    /// Pushes the value at a dotted path below the globals; false when there is none. The path is walked
+    /// with raw lookups first (cheap, and enough for plain tables); a step that finds nothing is retried
+    /// the way a script would index, through metatables, so class-style tables whose functions come
+    /// through __index are found too. That lookup runs protected: a failing metamethod means "not found".
+    /// </summary>
     internal bool PushGlobalPathOn(nint L, string path)
     {
         var keys = PathKeys(path);
+        int top = lua_gettop(L);
         lua_pushvalue(L, LUA_GLOBALSINDEX);
         foreach (var key in keys)
         {
-            if (lua_type(L, -1) != LUA_TTABLE) { lua_settop(L, -2); lua_pushnil(L); return false; }
+            if (lua_type(L, -1) != LUA_TTABLE) return LookupThroughMetatables(L, path, top);
             lua_rawgeti(L, LUA_REGISTRYINDEX, key);
             lua_rawget(L, -2);
             lua_remove(L, -2);
+            if (lua_type(L, -1) == LUA_TNIL) return LookupThroughMetatables(L, path, top);
+        }
+        return true;
+    }
+
+    bool LookupThroughMetatables(nint L, string path, int top)
+    {
+        lua_settop(L, top);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, LookupRef);
+        lua_pushstring(L, path);
+        if (lua_pcall(L, 1, 1, 0) != 0)
+        {
+            lua_settop(L, top);
+            lua_pushnil(L);
+            return false;
         }
         return lua_type(L, -1) != LUA_TNIL;
     }

@@ -18,7 +18,7 @@ public sealed unsafe partial class LuaState : IDisposable
     readonly ConcurrentQueue<int> _droppedRefs = new();
     const int MaxFixedArity = 8;
     readonly int[] _fixedWrapRefs = new int[(MaxFixedArity + 1) * 3];
-    internal readonly int HelpersRef, TracebackRef, WrapRef, Wrap1Ref, Wrap0Ref, InstanceRef, ClassRef, InheritRef, NamespaceRef;
+    internal readonly int HelpersRef, TracebackRef, WrapRef, Wrap1Ref, Wrap0Ref, InstanceRef, ClassRef, InheritRef, NamespaceRef, LookupRef;
 
     /// <summary>The VM's main Lua thread.</summary>
     public nint L { get; private set; }
@@ -60,6 +60,7 @@ public sealed unsafe partial class LuaState : IDisposable
         ClassRef = HelperRef("class");
         InheritRef = HelperRef("inherit");
         NamespaceRef = HelperRef("namespace");
+        LookupRef = HelperRef("lookup");
         lua_rawgeti(L, LUA_REGISTRYINDEX, HelpersRef);
         lua_rawgetfield(L, -1, "fixed");
         for (int i = 0; i < _fixedWrapRefs.Length; i++)
@@ -71,6 +72,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
         Translator = new ObjectTranslator(this);
         InstallLoaders();
+        InstallPrint();
         BuiltinClasses.Register(this);
         Values = new LuaValueTypes(this);
     }

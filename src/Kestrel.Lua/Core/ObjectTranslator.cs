@@ -123,18 +123,14 @@ internal sealed unsafe class ObjectTranslator
         return slot;
     }
 
-    /// <summary>The metatable for a run-time type: its own, its nearest bound base type's, or a reflective one.</summary>
+    /// <summary>
+    /// The metatable for a run-time type: its own. A type without a binding of its own gets one built
+    /// from its public members (reflectively), which falls back to its nearest bound base type for the
+    /// members declared there; so an object always shows the members of what it is, whatever ran first.
+    /// </summary>
     int MetatableFor(Type t)
     {
         if (_metatables.TryGetValue(t, out int mt)) return mt;
-        for (var b = t.BaseType; b != null && b != typeof(object); b = b.BaseType)
-        {
-            if (_metatables.TryGetValue(b, out mt) && !ReflectiveClasses.IsReflective(_state, b))
-            {
-                _metatables[t] = mt;
-                return mt;
-            }
-        }
         mt = ReflectiveClasses.BuildMetatable(_state, t);
         _metatables[t] = mt;
         return mt;

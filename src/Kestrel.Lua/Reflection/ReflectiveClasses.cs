@@ -42,31 +42,40 @@ internal static unsafe class ReflectiveClasses
         var ps = Of(s);
         ps.Types.Add(t);
         var luaName = LuaName(t);
+        // The nearest bound base type serves the members declared there and above (through its
+        // generated binding when it has one); this type's own table holds what is declared below it.
+        Type? bound = null;
+        int boundMt = 0;
+        for (var bt = t.BaseType; bt != null && bt != typeof(object); bt = bt.BaseType)
+            if (bt != t && s.BoundTypes.TryGetValue(bt, out boundMt)) { bound = bt; break; }
+        bool Own(MemberInfo m) => bound == null || m.DeclaringType == null || !m.DeclaringType.IsAssignableFrom(bound);
+
         var b = s.BeginClass(t, luaName);
         if (!publish) b.WithoutClassTable();
         const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static;
 
-        foreach (var group in t.GetMethods(flags).Where(m => !m.IsSpecialName && !m.IsGenericMethodDefinition).GroupBy(m => (m.Name, m.IsStatic)))
+        var methods = t.GetMethods(flags).Where(m => !m.IsSpecialName && (!m.IsGenericMethodDefinition || m.GetGenericArguments().Length == 1)).ToList();
+        foreach (var key in methods.Where(Own).Select(m => (m.Name, m.IsStatic)).Distinct())
         {
-            int id = Add(ps, new Member { FullName = t.FullName + "." + group.Key.Name, Overloads = Order(group) });
-            b.MethodWith(group.Key.Name, &Invoke, id, group.Key.IsStatic);
+            var group = methods.Where(m => m.Name == key.Name && m.IsStatic == key.IsStatic);
+            int id = Add(ps, new Member { FullName = t.FullName + "." + key.Name, Overloads = Order(group) });
+            b.MethodWith(key.Name, &Invoke, id, key.IsStatic);
         }
-        foreach (var p in t.GetProperties(flags))
+        foreach (var p in MostDerived(t.GetProperties(flags).Where(p => p.GetIndexParameters().Length == 0 && Own(p))))
         {
-            if (p.GetIndexParameters().Length > 0) continue;
             bool isStatic = (p.GetMethod ?? p.SetMethod)!.IsStatic;
             int id = Add(ps, new Member { FullName = t.FullName + "." + p.Name, Property = p });
             if (p.GetMethod is { IsPublic: true }) b.GetterWith(p.Name, &Get, id, isStatic);
             if (p.SetMethod is { IsPublic: true }) b.SetterWith(p.Name, &Set, id, isStatic);
         }
-        foreach (var f in t.GetFields(flags))
+        foreach (var f in MostDerived(t.GetFields(flags).Where(Own)))
         {
             if (f.IsLiteral && t.IsEnum) { b.Constant(f.Name, Convert.ToDouble(f.GetValue(null))); continue; }
             int id = Add(ps, new Member { FullName = t.FullName + "." + f.Name, Field = f });
             b.GetterWith(f.Name, &Get, id, f.IsStatic);
             if (!f.IsInitOnly && !f.IsLiteral) b.SetterWith(f.Name, &Set, id, f.IsStatic);
         }
-        foreach (var e in t.GetEvents(flags))
+        foreach (var e in MostDerived(t.GetEvents(flags).Where(Own)))
         {
             bool isStatic = e.AddMethod!.IsStatic;
             int id = Add(ps, new Member { FullName = t.FullName + "." + e.Name, Event = e });
@@ -81,8 +90,14 @@ internal static unsafe class ReflectiveClasses
             b.GetterWith("[]", &IndexGet, id, false);
             b.SetterWith("[]", &IndexSet, id, false);
         }
-        return b.End();
+        int mt = b.End();
+        if (bound != null) s.Inherit(mt, boundMt);
+        return mt;
     }
+
+    /// <summary>One member per name: a member hidden by a derived one of the same name (new) is left out.</summary>
+    static IEnumerable<T> MostDerived<T>(IEnumerable<T> members) where T : MemberInfo =>
+        members.GroupBy(m => m.Name).Select(g => g.OrderByDescending(m => Depth(m.DeclaringType!)).First());
 
     static int Add(PerState ps, Member m)
     {
@@ -179,8 +194,9 @@ internal static unsafe class ReflectiveClasses
         {
             var m = MemberOf(L, out var s);
             int n = lua_gettop(L);
-            foreach (var o in m.Overloads)
+            foreach (var overload in m.Overloads)
             {
+                var o = overload;
                 bool isInstance = !o.IsStatic && o is MethodInfo;
                 int first = isInstance ? 2 : 1;
                 object? self = null;
@@ -189,28 +205,71 @@ internal static unsafe class ReflectiveClasses
                     self = s.Translator.ToObject(L, 1);
                     if (self == null || !o.DeclaringType!.IsInstanceOfType(self)) continue;
                 }
-                var ps = o.GetParameters();
-                int wanted = ps.Count(p => !p.IsOut);
-                if (n - first + 1 != wanted) continue;
-                var args = new object?[ps.Length];
-                bool ok = true;
-                for (int i = 0, arg = first; i < ps.Length && ok; i++)
+                // A generic method takes its type argument first, as in generated bindings.
+                if (o is MethodInfo { IsGenericMethodDefinition: true } generic)
                 {
-                    if (ps[i].IsOut) continue;
-                    ok = s.TryConvert(L, arg++, ps[i].ParameterType, out args[i]);
+                    if (!LuaMarshal.IsType(s, L, first, false)) continue;
+                    try { o = generic.MakeGenericMethod(LuaMarshal.ToType(s, L, first, false)!); }
+                    catch (ArgumentException) { continue; }
+                    first++;
                 }
-                if (!ok) continue;
+                var args = Arguments(s, L, o.GetParameters(), first, n);
+                if (args == null) continue;
                 object? result = o is ConstructorInfo c ? c.Invoke(args) : o.Invoke(self, args);
+                var ps = o.GetParameters();
                 lua_settop(L, 0);
                 int count = 0;
                 if (o is ConstructorInfo || ((MethodInfo)o).ReturnType != typeof(void)) { s.Push(L, result); count++; }
                 for (int i = 0; i < ps.Length; i++)
-                    if (ps[i].ParameterType.IsByRef) { s.Push(L, args[i]); count++; }
+                    if (ps[i].ParameterType.IsByRef && !ps[i].IsIn) { s.Push(L, args[i]); count++; }
                 return count;
             }
             return ErrorMarker.NoMatch(L, m.FullName);
         }
         catch (Exception e) { return ErrorMarker.Fail(L, e); }
+    }
+
+    /// <summary>
+    /// The arguments at Lua indices first..n for these parameters, or null when they do not fit: left-out
+    /// trailing parameters take their defaults, and a params array takes a table or the trailing arguments.
+    /// </summary>
+    static object?[]? Arguments(LuaState s, nint L, ParameterInfo[] ps, int first, int n)
+    {
+        var inputs = ps.Where(p => !p.IsOut).ToList();
+        int given = n - first + 1;
+        bool hasParams = ps.Length > 0 && ps[^1].IsDefined(typeof(ParamArrayAttribute));
+        var args = new object?[ps.Length];
+        bool Fill(bool spread)
+        {
+            for (int i = 0, arg = first; i < ps.Length; i++)
+            {
+                var p = ps[i];
+                if (p.IsOut) continue;
+                if (spread && i == ps.Length - 1)
+                {
+                    var element = p.ParameterType.GetElementType()!;
+                    var rest = Array.CreateInstance(element, Math.Max(0, n - arg + 1));
+                    for (int k = 0; arg <= n; k++, arg++)
+                    {
+                        if (!s.TryConvert(L, arg, element, out var v)) return false;
+                        rest.SetValue(v, k);
+                    }
+                    args[i] = rest;
+                    return true;
+                }
+                if (arg > n)
+                {
+                    if (!p.HasDefaultValue) return false;
+                    args[i] = p.DefaultValue;
+                    continue;
+                }
+                if (!s.TryConvert(L, arg++, p.ParameterType, out args[i])) return false;
+            }
+            return true;
+        }
+        if (given <= inputs.Count && Fill(false)) return args;
+        if (hasParams && given >= inputs.Count - 1 && Fill(true)) return args;
+        return null;
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
@@ -251,7 +310,7 @@ internal static unsafe class ReflectiveClasses
         catch (Exception e) { return ErrorMarker.Fail(L, e); }
     }
 
-    // Lists and arrays index from 0, as in managed code.
+    // Lists index from 1, as every sequence handed to scripts does.
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     static int IndexGet(nint L)
     {
@@ -259,7 +318,7 @@ internal static unsafe class ReflectiveClasses
         {
             var s = LuaState.FromUpvalue(L);
             var list = (IList)s.Translator.ToObject(L, 1)!;
-            s.Push(L, list[(int)lua_tonumber(L, 2)]);
+            s.Push(L, list[(int)lua_tonumber(L, 2) - 1]);
             return 1;
         }
         catch (Exception e) { return ErrorMarker.Fail(L, e); }
@@ -274,7 +333,7 @@ internal static unsafe class ReflectiveClasses
             var list = (IList)s.Translator.ToObject(L, 1)!;
             var element = list.GetType().IsArray ? list.GetType().GetElementType()! : list.GetType().GetGenericArguments().FirstOrDefault() ?? typeof(object);
             if (!s.TryConvert(L, 3, element, out var v)) return ErrorMarker.Fail(L, "invalid value for an element of " + list.GetType().Name);
-            list[(int)lua_tonumber(L, 2)] = v;
+            list[(int)lua_tonumber(L, 2) - 1] = v;
             return 0;
         }
         catch (Exception e) { return ErrorMarker.Fail(L, e); }

@@ -125,6 +125,30 @@ function helpers.namespace(path, create)
   return t
 end
 
+-- The value at a dotted path below the globals, indexed as scripts index (through metatables);
+-- the call bridge uses it when a raw lookup finds nothing.
+function helpers.lookup(path)
+  local v = _G
+  for part in path:gmatch("[^%.]+") do
+    local t = type(v)
+    if t ~= "table" and t ~= "userdata" then return nil end
+    v = v[part]
+    if v == nil then return nil end
+  end
+  return v
+end
+
+-- print writes one line to the engine log: the arguments through tostring, separated by tabs.
+function helpers.installprint(write)
+  local select, tostring, concat = select, tostring, table.concat
+  print = function(...)
+    local n = select("#", ...)
+    local parts = {}
+    for i = 1, n do parts[i] = tostring((select(i, ...))) end
+    write(concat(parts, "\t"))
+  end
+end
+
 -- typeof(Class) or typeof("Name"): the managed type, for operations that take one.
 function typeof(c)
   if type(c) == "string" then return Reflect.Type(c) end

@@ -8,7 +8,6 @@ namespace Kestrel;
 /// atlas) with the atlas found by name. The atlas's bundle must be loaded first; otherwise the request
 /// stays unanswered.
 /// </summary>
-[LuaExport]
 public sealed class AtlasLoader : View
 {
     protected override void OnEnable() => SpriteAtlasManager.atlasRequested += RequestAtlas;

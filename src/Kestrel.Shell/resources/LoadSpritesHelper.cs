@@ -4,7 +4,6 @@ using Kestrel.Lua;
 namespace Kestrel;
 
 /// <summary>Holds sprites set up in the scene content for the scripts to pick from.</summary>
-[LuaExport]
 public sealed class LoadSpritesHelper : Component
 {
     public Sprite?[] sprites = Array.Empty<Sprite?>();

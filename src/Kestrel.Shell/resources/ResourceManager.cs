@@ -9,7 +9,6 @@ namespace Kestrel;
 /// callbacks. Asynchronous loads go through one queue, one bundle chain at a time, in routines hosted
 /// by this component; blocking twins share the same registry. Main thread only.
 /// </summary>
-[LuaExport]
 public sealed partial class ResourceManager : Manager
 {
     const string SpriteAtlasExtension = ".spriteatlas";

@@ -11,7 +11,6 @@ namespace Kestrel;
 /// get a container that draws above the panels already open there. Sub-layers are made on demand and
 /// never removed; a panel frees its sub-layer by being deactivated or destroyed.
 /// </summary>
-[LuaExport]
 public sealed class LayerManager : Manager
 {
     const string UIRootName = "UINode";

@@ -9,7 +9,6 @@ namespace Kestrel;
 /// the UI root (tagged "UINode") or the 3D root (tagged "3DNode"), gives them their script component and
 /// hands them to the script that asked. Closes panels by name. Used by scripts.
 /// </summary>
-[LuaExport]
 public sealed class PanelManager : Manager
 {
     const string UIRootTag = "UINode";

@@ -7,7 +7,6 @@ namespace Kestrel;
 /// Lets go of a 3D object's asset bundle when the object is destroyed. The object is named after the
 /// bundle it came from (without ".abx"), which is how the bundle is found again.
 /// </summary>
-[LuaExport]
 public sealed class Lua3DBehavior : View
 {
     protected override void OnDestroy()

@@ -7,7 +7,6 @@ namespace Kestrel;
 /// Passes the animation events "AnimationStart", "AnimationUpdate" and "AnimationComplete" of an
 /// object's animations to a script table's functions of the same names, with the event's text.
 /// </summary>
-[LuaExport]
 public sealed class LuaAnimatorEventBehavior : Component
 {
     LuaTable? luaTable;

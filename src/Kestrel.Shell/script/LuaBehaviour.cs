@@ -9,7 +9,6 @@ namespace Kestrel;
 /// owns the script functions of the panel's click, scroll and input-field listeners, which it releases
 /// when the panel goes away. Its base offers the panel's delays and repeats.
 /// </summary>
-[LuaExport]
 public sealed class LuaBehaviour : BaseLuaRoutine
 {
     const string BadTarget = "添加监听的对象go为空或luafunc=nil";

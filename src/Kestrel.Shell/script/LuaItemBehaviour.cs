@@ -3,7 +3,6 @@ using Kestrel.Lua;
 namespace Kestrel;
 
 /// <summary>Forwards start, enable, disable and destruction of a list item (or similar object) to its script table.</summary>
-[LuaExport]
 public sealed class LuaItemBehaviour : View
 {
     LuaTable? table;

@@ -2,7 +2,6 @@ using Kestrel.Engine;
 using Kestrel.Lua;
 
 /// <summary>Gives a script per-frame and late per-frame calls, each with the script's controller table.</summary>
-[LuaExport]
 public sealed class LuaUpdateHelper : Component
 {
     /// <summary>Called every frame with <see cref="ctrl"/>; kept across calls.</summary>

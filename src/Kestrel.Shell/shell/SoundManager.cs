@@ -6,7 +6,6 @@ namespace Kestrel;
 /// Background music and sound effects, with the player's on/off choices kept in the stored preferences.
 /// Playback goes to the audio device when there is one; without one the game runs silently.
 /// </summary>
-[Kestrel.Lua.LuaExport]
 public sealed class SoundManager : Manager
 {
     const string MusicKey = "Kestrel_BackSound";

@@ -90,8 +90,9 @@ public class BindingTests : LuaFixture
             c.Radius = 3
             c.Sides = 1
             c.Name = 'disc'
-            return c:Area(), c.Radius, c.Sides, c.Name, c[2], c:Self() == c, tostring(c)");
+            return c:Area(), c.Radius, c.Sides, c.Name, c[3], c:Self() == c, tostring(c)");
         Assert.Equal(Math.PI * 9, (double)r[0]!, 6);
+        // Number indexers are 1-based, like every sequence scripts are handed: c[3] reads this[2].
         Assert.Equal(new object?[] { 3.0, 1.0, "disc", 6.0, true }, r[1..6]);
         Assert.Equal("Kestrel.Lua.Tests.Samples.Circle", r[6]);
         var e = Assert.Throws<LuaException>(() => Lua.DoString("return Kestrel.Lua.Tests.Samples.Circle.New().Nope"));
@@ -154,7 +155,7 @@ public class BindingTests : LuaFixture
     [Fact]
     public void Objects_of_unexported_types_get_a_reflective_metatable()
     {
-        Lua["list"] = new List<int> { 4, 5 };
-        Assert.Equal(new object?[] { 2.0, 5.0 }, Lua.DoString("list:Add(6) return list.Count - 1, list[1]"));
+        Lua["text"] = new System.Text.StringBuilder("ab");
+        Assert.Equal(new object?[] { 3.0, "abc" }, Lua.DoString("text:Append('c') return text.Length, text:ToString()"));
     }
 }

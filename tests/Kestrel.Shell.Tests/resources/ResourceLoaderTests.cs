@@ -29,6 +29,10 @@ public sealed class ResourceLoaderTests : ResourceTest
 
     int CallCount => Convert.ToInt32(m_Lua.DoString("return #calls")[0]);
 
+    /// <summary>The array a script function received (a Lua table, 1-based): its slots' names, "-" for an empty slot.</summary>
+    string SlotNames(int call, int slots) =>
+        (string)m_Lua.DoString($"local t, names = calls[{call}].v, {{}} assert(type(t) == 'table') for i = 1, {slots} do names[i] = t[i] and t[i].name or '-' end return table.concat(names, ',')")[0]!;
+
     (int n, object? value) CallAt(int i) =>
         (Convert.ToInt32(m_Lua.DoString($"return calls[{i}].n")[0]), m_Lua.DoString($"return calls[{i}].v")[0]);
 
@@ -42,7 +46,7 @@ public sealed class ResourceLoaderTests : ResourceTest
             """);
         StepUntil(() => CallCount == 2, "both answers");
         Assert.Equal("common_a", Assert.IsType<Sprite>(CallAt(1).value).name);
-        Assert.Equal("t,-", Texts(Assert.IsType<EngineObject?[]>(CallAt(2).value)));
+        Assert.Equal("t,-", SlotNames(2, 2));
         Assert.Equal(new object?[] { "t", "hall/panels.abx" },
             m_Lua.DoString("local res = Kestrel.ResourceManager.mIns return res:LoadSyncTextAsset('hall/panels', 't').name, res:GetRealAssetPath('Hall/Panels')"));
     }
@@ -66,12 +70,9 @@ public sealed class ResourceLoaderTests : ResourceTest
     {
         Res.LoadSprite("hall/panels", ["common_b", "nosuchsprite"], Recorder());
         StepUntil(() => CallCount == 1, "the sprites");
-        var (n, value) = CallAt(1);
-        var array = Assert.IsType<EngineObject?[]>(value);
-        Assert.Equal(1, n);
-        Assert.Equal(2, array.Length);
-        Assert.Equal("common_b", array[0]!.name);
-        Assert.Null(array[1]);
+        // Scripts read it as a table from 1, with the empty slot nil in its place.
+        Assert.Equal(1, CallAt(1).n);
+        Assert.Equal("common_b,-", SlotNames(1, 2));
     }
 
     [Fact]
@@ -82,7 +83,7 @@ public sealed class ResourceLoaderTests : ResourceTest
         Res.LoadTextAsset("base/gone", ["t"], Recorder());
         StepUntil(() => CallCount == 2, "both answers");
         Assert.Equal(0, CallAt(1).n);
-        Assert.Empty(Assert.IsType<EngineObject?[]>(CallAt(2).value));
+        Assert.Equal(0.0, m_Lua.DoString("assert(type(calls[2].v) == 'table') return #calls[2].v")[0]);
     }
 
     [Fact]

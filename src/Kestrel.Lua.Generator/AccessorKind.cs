@@ -1,0 +1,3 @@
+namespace Kestrel.Lua.Generator;
+
+internal enum AccessorKind { Property, Field, Event }

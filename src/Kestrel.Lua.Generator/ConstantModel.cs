@@ -1,0 +1,3 @@
+namespace Kestrel.Lua.Generator;
+
+internal sealed record ConstantModel(string Name, string Expression, string Value, string Summary);

@@ -1,0 +1,3 @@
+namespace Kestrel.Lua.Generator;
+
+internal sealed record MethodSetModel(string Name, bool IsStatic, EquatableArray<MethodModel> Overloads);
