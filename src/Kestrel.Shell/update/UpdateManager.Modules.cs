@@ -31,10 +31,15 @@ public sealed partial class UpdateManager
                     Log.Info(name + " 需要更新");
                     yield return UpdateModule(name, request);
                 }
+                if (CallbackFailed(request))
+                {
+                    EndFailedRequest(request, module);
+                    yield break;
+                }
                 if (downLoadState == DownLoadState.Fail)
                 {
                     Send(request, LoadingStop, "");
-                    TellModule(module, "fail");
+                    TellModule(request, module, "fail");
                     Send(request, LoadingFail, "");
                     EndRequest(request);
                     downloadSpeed = "";
@@ -44,11 +49,21 @@ public sealed partial class UpdateManager
 
             Send(request, LoadingProcess, ProgressText((double)curUpdateModuleIndex / updateModuleCount));
             yield return null;
+            if (CallbackFailed(request))
+            {
+                EndFailedRequest(request, module);
+                yield break;
+            }
 
             Log.Info(name + " 更新完毕");
             m_UpdateModuleDatas.Remove(module);
-            TellModule(module, name);
-            if (!string.IsNullOrEmpty(module.luaCallbackName)) ScriptBridge.CallMethodFullName(module.luaCallbackName, name);
+            TellModule(request, module, name);
+            NotifyModuleScript(request, module);
+            if (CallbackFailed(request))
+            {
+                EndFailedRequest(request, null);
+                yield break;
+            }
 
             m_UpdateModuleDatasDownCompleteCount++;
             if (m_UpdateModuleDatasDownCompleteCount >= m_UpdateModuleDatasCount)
@@ -81,13 +96,6 @@ public sealed partial class UpdateManager
         if (problem is null) return false;
         Log.Warning($"module {name} is recorded current but its {path} is refused because {problem}; every file of it is compared with its manifest now");
         return true;
-    }
-
-    static void TellModule(UpdateModuleData module, string text)
-    {
-        if (module.callback is null) return;
-        try { module.callback(module.guid, text); }
-        catch (Exception e) { Log.Error($"the module callback of {module.moduleName} failed: {e}"); }
     }
 
     static bool EnsureFolder(string folder)

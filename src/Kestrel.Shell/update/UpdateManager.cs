@@ -196,6 +196,11 @@ public sealed partial class UpdateManager : Manager
         updateModuleCount = request.updateModuleDatas.Count;
         curUpdateModuleIndex = 0;
         Send(request, LoadingStart, "");
+        if (CallbackFailed(request))
+        {
+            EndFailedRequest(request, null);
+            return;
+        }
         ChooseDownloadRoot(request);
     }
 
@@ -203,6 +208,7 @@ public sealed partial class UpdateManager : Manager
     void EndRequest(UpdateModuleDataList request)
     {
         m_UpdateModuleDatasQueue.Remove(request);
+        m_CallbackFailed.Remove(request);
         if (ReferenceEquals(m_LoadingUpdateModuleList, request)) m_LoadingUpdateModuleList = null;
         TryStartNext();
     }
@@ -214,17 +220,6 @@ public sealed partial class UpdateManager : Manager
         Send(request, LoadingStop, "");
         Send(request, LoadingFail, "");
         EndRequest(request);
-    }
-
-    void Send(UpdateModuleDataList request, string eventName, string payload)
-    {
-        if (request.callback is not null)
-        {
-            try { request.callback(request.guid, eventName, payload); }
-            catch (Exception e) { Log.Error($"the event callback of module update request {request.guid} failed on {eventName}: {e}"); }
-        }
-        if (!string.IsNullOrEmpty(request.luaCallbackName))
-            ScriptBridge.CallMethodFullName(request.luaCallbackName, request.guid, eventName, payload);
     }
 
     static string ProgressText(double value) =>
