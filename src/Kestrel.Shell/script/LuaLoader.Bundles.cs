@@ -1,4 +1,5 @@
 using Kestrel.Engine;
+using Kestrel.Lua;
 
 namespace Kestrel;
 
@@ -21,6 +22,9 @@ public sealed partial class LuaLoader
         var bundle = AssetBundle.LoadFromMemory(File.ReadAllBytes(url));
         if (bundle != null) zipMap[key] = bundle;
     }
+
+    /// <summary>True when the bundle is one of the registered script bundles.</summary>
+    public bool Holds(AssetBundle bundle) => zipMap.ContainsValue(bundle);
 
     /// <summary>True when a script bundle is registered under the key.</summary>
     public bool HasBundle(string key) => zipMap.ContainsKey(key);
@@ -46,6 +50,21 @@ public sealed partial class LuaLoader
             EngineObject.DestroyImmediate(asset);
         }
         return names.ToArray();
+    }
+
+    /// <summary>
+    /// In bundle mode scripts come from the registered script bundles only. The VM's own module search
+    /// would also try folders relative to the working directory ("./?.lua"), where a mistyped name could
+    /// pick up a stray file; only the system's Lua module folders are kept, where LuaSocket's Lua part
+    /// (socket.lua, ltn12.lua, mime.lua and mime.core) lives.
+    /// </summary>
+    public static void ConfineModulePaths(LuaState lua)
+    {
+        foreach (var key in new[] { "package.path", "package.cpath" })
+        {
+            var patterns = (lua[key] as string ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries);
+            lua[key] = string.Join(";", patterns.Where(p => p.StartsWith('/')));
+        }
     }
 
     /// <summary>Unloads the registered script bundles.</summary>

@@ -52,6 +52,7 @@ public sealed class LuaManager : Manager
             return;
         }
         loader.beZip = AppConst.LuaBundleMode;
+        if (loader.beZip) LuaLoader.ConfineModulePaths(lua);
         AddBundle("base/", LuaConst.LuaCoreBundleName.ToLowerInvariant());
         lua.Start();
         lua.DoFile("Main.lua");

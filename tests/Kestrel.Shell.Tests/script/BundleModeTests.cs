@@ -69,4 +69,21 @@ public class BundleModeTests : ShellTest
         Assert.Contains("AB/Slots/Reel.lua", e.Message);
         Assert.Empty(Util.GetPBFilesByAssetBundlePath("slots"));
     }
+
+    [Fact]
+    public void A_mistyped_name_never_reaches_a_loose_file_in_the_working_directory_while_LuaSocket_still_loads()
+    {
+        var stray = "kestrel_stray_" + Guid.NewGuid().ToString("N");
+        File.WriteAllText(Path.Combine(Environment.CurrentDirectory, stray + ".lua"), "stray = true");
+        try
+        {
+            var lua = StartVm();
+            var e = Assert.Throws<LuaException>(() => lua.State!.DoString($"require '{stray}'"));
+            Assert.Contains("not found", e.Message);
+            Assert.Null(lua.State!["stray"]);
+            Assert.Equal(new object?[] { "table", "table", "function" },
+                lua.State.DoString("return type(require 'socket'), type(require 'ltn12'), type(require('mime').b64)"));
+        }
+        finally { File.Delete(Path.Combine(Environment.CurrentDirectory, stray + ".lua")); }
+    }
 }
