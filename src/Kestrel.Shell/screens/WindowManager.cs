@@ -23,7 +23,7 @@ public sealed class WindowManager : ComponentSingleton<WindowManager>
 
     static WindowManager()
     {
-        FrameLoop.Resetting += () => UpdateEvent = null;
+        GameSession.OnEnd(() => UpdateEvent = null);
     }
 
     protected override void Start() => LoadLaunchUpdatePanel();
@@ -71,9 +71,14 @@ public sealed class WindowManager : ComponentSingleton<WindowManager>
         finally { bundle.Unload(false); }
     }
 
-    /// <summary>Destroys the game manager and this object, then reloads the first scene at the end of the frame.</summary>
+    /// <summary>
+    /// Restarts the game: destroys the game manager and this object, then at the end of the frame ends the
+    /// game session (everything else of it goes too, its state is cleared) and loads the first scene,
+    /// whose start-up runs again. The two arguments are not used.
+    /// </summary>
     public void ReStartGame(bool autoLogin, int type)
     {
+        Log.Info("ReStartGame: the game restarts from the start scene");
         StartRoutine(Restart());
     }
 
@@ -85,7 +90,7 @@ public sealed class WindowManager : ComponentSingleton<WindowManager>
             Destroy(sceneObject);
         }
         yield return new WaitForEndOfFrame();
-        SceneManager.LoadScene(0);
+        GameSession.Restart();
     }
 
     /// <summary>Match height on screens at least as wide as the design, else match width.</summary>

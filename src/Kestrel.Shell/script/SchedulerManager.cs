@@ -8,6 +8,11 @@ namespace Kestrel;
 /// </summary>
 public sealed class SchedulerManager : Singleton<SchedulerManager>
 {
+    // A game that restarts leaves none of its threading timers behind.
+    static SchedulerManager() => GameSession.OnEnd(DestroyInstance);
+
+    readonly HashSet<Timer> m_Timers = new();
+
     /// <summary>
     /// First run after <paramref name="firstDelay"/> ms, then every <paramref name="interval"/> ms;
     /// <paramref name="count"/> &gt; 0 runs that many times, otherwise until the timer is disposed.
@@ -18,6 +23,7 @@ public sealed class SchedulerManager : Singleton<SchedulerManager>
         var state = new TimerState(action, interval, count);
         var timer = new Timer(Fire, state, Timeout.Infinite, Timeout.Infinite);
         state.Timer = timer;
+        lock (m_Timers) m_Timers.Add(timer);
         timer.Change(Math.Max(0, firstDelay), Timeout.Infinite);
         return timer;
     }
@@ -48,6 +54,16 @@ public sealed class SchedulerManager : Singleton<SchedulerManager>
         {
             try { s.Timer?.Change(Math.Max(0, s.Interval), Timeout.Infinite); }
             catch (ObjectDisposedException) { /* released by its owner meanwhile */ }
+        }
+    }
+
+    /// <summary>Stops every timer this scheduler started.</summary>
+    public override void UnInit()
+    {
+        lock (m_Timers)
+        {
+            foreach (var t in m_Timers) t.Dispose();
+            m_Timers.Clear();
         }
     }
 }

@@ -5,6 +5,13 @@ namespace Kestrel;
 /// <summary>The application's constants and the statics scripts read and write.</summary>
 public static class AppConst
 {
+    static AppConst()
+    {
+        // The scripts say when they are ready for the back key and screen clicks; a restarted game's
+        // scripts say it again.
+        GameSession.OnEnd(() => { LuaIsInitOK = false; IsOpenScreenClick = false; });
+    }
+
     public const bool DebugMode = false;
     public const bool ExampleMode = true;
     public const bool UpdateMode = true;

@@ -14,8 +14,8 @@ public sealed class AppFacade
 
     static AppFacade()
     {
-        // The registry refers to scene components: a fresh engine starts with a fresh facade.
-        FrameLoop.Resetting += () => s_instance = null;
+        // The registry refers to scene components: a fresh engine, or a restarted game, starts with a fresh facade.
+        GameSession.OnEnd(() => s_instance = null);
     }
 
     AppFacade()

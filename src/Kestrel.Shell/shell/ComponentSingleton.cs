@@ -15,7 +15,7 @@ public abstract class ComponentSingleton<T> : Component where T : ComponentSingl
 
     static ComponentSingleton()
     {
-        FrameLoop.Resetting += () => { s_quitting = false; s_instance = null; s_holder = null; };
+        GameSession.OnEnd(() => { s_quitting = false; s_instance = null; s_holder = null; });
     }
 
     public static T? Instance

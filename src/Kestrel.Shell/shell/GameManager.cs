@@ -11,7 +11,7 @@ public sealed class GameManager : Manager
 {
     static GameManager()
     {
-        FrameLoop.Resetting += () => initialize = false;
+        GameSession.OnEnd(() => initialize = false);
     }
 
     /// <summary>True once <c>Game.OnInitOK</c> was called; only then do pause and resume reach the scripts.</summary>

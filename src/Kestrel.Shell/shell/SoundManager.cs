@@ -47,4 +47,7 @@ public sealed class SoundManager : Manager
         if (clip is null) { Log.Warning("sound effect not played: no clip given"); return; }
         if (CanPlaySoundEffect()) AudioOutput.Play(clip, effectsVolume, false);
     }
+
+    // The music of a game that is restarting (or quitting) stops with its sound manager.
+    protected override void OnDestroy() => StopBackSound();
 }

@@ -10,7 +10,7 @@ public sealed class Alert
 
     static Alert()
     {
-        FrameLoop.Resetting += () => s_instance = null;
+        GameSession.OnEnd(() => s_instance = null);
     }
 
     public static Alert Instance => s_instance ??= new Alert();

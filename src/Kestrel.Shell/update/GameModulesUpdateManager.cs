@@ -14,7 +14,7 @@ public sealed class GameModulesUpdateManager : Manager
 
     static GameModulesUpdateManager()
     {
-        FrameLoop.Resetting += () => s_instance = null;
+        GameSession.OnEnd(() => s_instance = null);
     }
 
     /// <summary>

@@ -12,7 +12,7 @@ public sealed class Loading
 
     static Loading()
     {
-        FrameLoop.Resetting += () => s_instance = null;
+        GameSession.OnEnd(() => s_instance = null);
     }
 
     public static Loading Instance => s_instance ??= new Loading();
