@@ -1,3 +1,3 @@
 namespace Kestrel.Lua.Generator;
 
-internal sealed record AccessorModel(string Name, bool IsStatic, TypeRef Type, bool CanGet, bool CanSet, string Owner, AccessorKind Kind, string Summary);
+internal sealed record AccessorModel(string Name, bool IsStatic, TypeRef Type, bool CanGet, bool CanSet, string Owner, AccessorKind Kind, string DocId);

@@ -38,7 +38,7 @@ internal static class ApiManifest
         Prop(j, "kind", t.TypeKind).Append(',');
         Prop(j, "base", t.BaseName).Append(',');
         Prop(j, "group", t.Group).Append(',');
-        Prop(j, "summary", t.Summary).Append(',');
+        Prop(j, "doc", t.DocId).Append(',');
         j.Append("\"constructors\":[");
         for (int i = 0; i < t.Constructors.Count; i++) { if (i > 0) j.Append(','); Overload(j, t.Constructors[i]); }
         j.Append("],\"methods\":[");
@@ -65,7 +65,7 @@ internal static class ApiManifest
             Prop(j, "lua", a.Type.Lua).Append(',');
             j.Append("\"get\":").Append(a.CanGet ? "true" : "false").Append(',');
             j.Append("\"set\":").Append(a.CanSet ? "true" : "false").Append(',');
-            Prop(j, "summary", a.Summary);
+            Prop(j, "doc", a.DocId);
             j.Append('}');
         }
         j.Append("],\"constants\":[");
@@ -76,7 +76,7 @@ internal static class ApiManifest
             j.Append('{');
             Prop(j, "name", c.Name).Append(',');
             Prop(j, "value", c.Value).Append(',');
-            Prop(j, "summary", c.Summary);
+            Prop(j, "doc", c.DocId);
             j.Append('}');
         }
         j.Append("],\"indexer\":");
@@ -87,7 +87,7 @@ internal static class ApiManifest
             Prop(j, "lua", ix.Value.Lua).Append(',');
             j.Append("\"get\":").Append(ix.CanGet ? "true" : "false").Append(',');
             j.Append("\"set\":").Append(ix.CanSet ? "true" : "false").Append(',');
-            Prop(j, "summary", ix.Summary);
+            Prop(j, "doc", ix.DocId);
             j.Append('}');
         }
         else j.Append("null");
@@ -123,7 +123,7 @@ internal static class ApiManifest
         else j.Append("null");
         j.Append(",\"typeArgument\":").Append(m.TypeArgument ? "true" : "false").Append(',');
         Prop(j, "generic", m.GenericResult).Append(',');
-        Prop(j, "summary", m.Summary);
+        Prop(j, "doc", m.DocId);
         j.Append('}');
     }
 

@@ -1,3 +1,3 @@
 namespace Kestrel.Lua.Generator;
 
-internal sealed record ConstantModel(string Name, string Expression, string Value, string Summary);
+internal sealed record ConstantModel(string Name, string Expression, string Value, string DocId);

@@ -1,3 +1,3 @@
 namespace Kestrel.Lua.Generator;
 
-internal sealed record IndexerModel(TypeRef Value, bool CanGet, bool CanSet, string Summary);
+internal sealed record IndexerModel(TypeRef Value, bool CanGet, bool CanSet, string DocId);

@@ -5,7 +5,7 @@ namespace Kestrel.Lua.Generator;
 /// <param name="GenericResult">The result as written in C# ("T", "T[]") for a generic method; empty otherwise.</param>
 /// <param name="DelegateType">For generic methods: the delegate type each closed method is made into.</param>
 internal sealed record MethodModel(string Name, bool IsStatic, bool IsConstructor, string Target, EquatableArray<ParamModel> Params,
-    TypeRef? Return, bool TypeArgument, string GenericResult, string DelegateType, string Summary)
+    TypeRef? Return, bool TypeArgument, string GenericResult, string DelegateType, string DocId)
 {
     public int Inputs
     {

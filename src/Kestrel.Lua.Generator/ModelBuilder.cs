@@ -50,7 +50,7 @@ internal sealed class ModelBuilder
             foreach (var f in _type.GetMembers().OfType<IFieldSymbol>())
                 if (f.HasConstantValue && f.DeclaredAccessibility == Accessibility.Public)
                     constants.Add(new ConstantModel(f.Name, $"(double)({TypeRefs.NameOf(_type)}.{Escape(f.Name)})",
-                        System.Convert.ToString(f.ConstantValue, CultureInfo.InvariantCulture) ?? "", Docs.Summary(f)));
+                        System.Convert.ToString(f.ConstantValue, CultureInfo.InvariantCulture) ?? "", DocId(f)));
         }
         else
         {
@@ -64,7 +64,7 @@ internal sealed class ModelBuilder
                     if (member.IsImplicitlyDeclared) continue;
                     switch (member)
                     {
-                        case IMethodSymbol m when m.MethodKind == MethodKind.Ordinary:
+                        case IMethodSymbol m when m.MethodKind == MethodKind.Ordinary && !OverridesObject(m):
                         {
                             var sig = m.Name + (m.IsStatic ? "#s" : "#") + m.Arity + "(" + string.Join(",", m.Parameters.Select(p => p.RefKind + p.Type.ToDisplayString())) + ")";
                             if (!signatures.Add(sig)) continue;
@@ -98,7 +98,7 @@ internal sealed class ModelBuilder
         var sets = methods.Select(e => new MethodSetModel(e.Name, e.Static, DropShadowedGenerics(e.List).ToEquatable())).ToList();
         var kind = _type.TypeKind == TypeKind.Enum ? "enum" : _type.IsStatic ? "static" : _type.IsValueType ? "struct" : "class";
         return new TypeModel(_fullName, TypeRefs.NameOf(_type), "Lua_" + BindingGenerator.Sanitize(_fullName), kind, _type.IsValueType,
-            NearestExportedBase(), group, Docs.Summary(_type), sets.ToEquatable(), accessors.ToEquatable(), indexer, ctors.ToEquatable(),
+            NearestExportedBase(), group, DocId(_type), sets.ToEquatable(), accessors.ToEquatable(), indexer, ctors.ToEquatable(),
             constants.ToEquatable(), _delegates.Values.ToEquatable(), _diagnostics.ToEquatable());
     }
 
@@ -118,6 +118,17 @@ internal sealed class ModelBuilder
 
     bool IgnoredByList(INamedTypeSymbol owner, string member) =>
         _ignored.Contains(owner.GetDocumentationCommentId() + "." + member) || _ignored.Contains(_type.GetDocumentationCommentId() + "." + member);
+
+    /// <summary>The member's documentation id: the API reference finds its summary in the documentation file by it.</summary>
+    static string DocId(ISymbol s) => s.GetDocumentationCommentId() ?? "";
+
+    /// <summary>Equals, GetHashCode and ToString: scripts compare with == and print with tostring instead.</summary>
+    static bool OverridesObject(IMethodSymbol m)
+    {
+        var root = m;
+        while (root.OverriddenMethod != null) root = root.OverriddenMethod;
+        return m.IsOverride && root.ContainingType.SpecialType == SpecialType.System_Object;
+    }
 
     static bool Has(ISymbol s, string attribute) => s.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == attribute);
 
@@ -196,7 +207,7 @@ internal sealed class ModelBuilder
             ret = r.Kind == ParamKind.Void ? null : r;
         }
         string target = ctor ? TypeRefs.NameOf(_type) : m.IsStatic ? TypeRefs.NameOf(m.ContainingType) : "self";
-        return new MethodModel(ctor ? "New" : m.Name, m.IsStatic, ctor, target, ps.ToEquatable(), ret, false, "", "", Docs.Summary(m));
+        return new MethodModel(ctor ? "New" : m.Name, m.IsStatic, ctor, target, ps.ToEquatable(), ret, false, "", "", DocId(m));
     }
 
     /// <summary>
@@ -262,7 +273,7 @@ internal sealed class ModelBuilder
             ? (args.Count == 0 ? "global::System.Action" : "global::System.Action<" + string.Join(", ", args) + ">")
             : "global::System.Func<" + string.Join(", ", args.Concat(new[] { result })) + ">";
         string target = TypeRefs.NameOf(m.ContainingType);
-        return new MethodModel(m.Name, m.IsStatic, false, target, ps.ToEquatable(), ret, true, generic, delegateType, Docs.Summary(m));
+        return new MethodModel(m.Name, m.IsStatic, false, target, ps.ToEquatable(), ret, true, generic, delegateType, DocId(m));
     }
 
     static bool Mentions(ITypeSymbol t, ITypeParameterSymbol tp)
@@ -292,7 +303,7 @@ internal sealed class ModelBuilder
         bool canGet = p.GetMethod is { DeclaredAccessibility: Accessibility.Public };
         bool canSet = p.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false } && !Has(p, ReadOnlyAttribute) && !(_type.IsValueType && !p.IsStatic);
         if (!canGet && !canSet) return null;
-        return new AccessorModel(p.Name, p.IsStatic, t, canGet, canSet, TypeRefs.NameOf(p.ContainingType), AccessorKind.Property, Docs.Summary(p));
+        return new AccessorModel(p.Name, p.IsStatic, t, canGet, canSet, TypeRefs.NameOf(p.ContainingType), AccessorKind.Property, DocId(p));
     }
 
     AccessorModel? Field(IFieldSymbol f)
@@ -300,7 +311,7 @@ internal sealed class ModelBuilder
         var t = Info(f.Type);
         if (t.Kind == ParamKind.Unsupported) { Unsupported(f, $"its type {TypeRefs.DisplayOf(f.Type)} cannot cross to Lua"); return null; }
         bool canSet = !f.IsReadOnly && !f.IsConst && !Has(f, ReadOnlyAttribute) && !(_type.IsValueType && !f.IsStatic);
-        return new AccessorModel(f.Name, f.IsStatic || f.IsConst, t, true, canSet, TypeRefs.NameOf(f.ContainingType), AccessorKind.Field, Docs.Summary(f));
+        return new AccessorModel(f.Name, f.IsStatic || f.IsConst, t, true, canSet, TypeRefs.NameOf(f.ContainingType), AccessorKind.Field, DocId(f));
     }
 
     AccessorModel? Event(IEventSymbol e)
@@ -311,7 +322,7 @@ internal sealed class ModelBuilder
             Unsupported(e, $"its handler type {TypeRefs.DisplayOf(e.Type)} cannot be made from a Lua function");
             return null;
         }
-        return new AccessorModel(e.Name, e.IsStatic, t, true, false, TypeRefs.NameOf(e.ContainingType), AccessorKind.Event, Docs.Summary(e));
+        return new AccessorModel(e.Name, e.IsStatic, t, true, false, TypeRefs.NameOf(e.ContainingType), AccessorKind.Event, DocId(e));
     }
 
     IndexerModel? Indexer(IPropertySymbol p)
@@ -323,7 +334,7 @@ internal sealed class ModelBuilder
         }
         var t = Info(p.Type);
         if (t.Kind == ParamKind.Unsupported) { Unsupported(p, $"its type {TypeRefs.DisplayOf(p.Type)} cannot cross to Lua"); return null; }
-        return new IndexerModel(t, p.GetMethod is { DeclaredAccessibility: Accessibility.Public }, p.SetMethod is { DeclaredAccessibility: Accessibility.Public }, Docs.Summary(p));
+        return new IndexerModel(t, p.GetMethod is { DeclaredAccessibility: Accessibility.Public }, p.SetMethod is { DeclaredAccessibility: Accessibility.Public }, DocId(p));
     }
 
     internal static string Escape(string name) =>

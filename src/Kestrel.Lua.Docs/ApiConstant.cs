@@ -1,0 +1,4 @@
+namespace Kestrel.Lua.Docs;
+
+/// <summary>A constant of an enumeration.</summary>
+internal sealed record ApiConstant(string Name, string Value, string Doc);
