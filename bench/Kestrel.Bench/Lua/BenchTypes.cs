@@ -14,6 +14,9 @@ public static class BenchMath
 public sealed class BenchObject
 {
     public double Value { get; set; }
+
+    /// <summary>An engine array of 100 numbers, as scripts are handed arrays: a table read from 1.</summary>
+    public double[] Values { get; } = Enumerable.Range(1, 100).Select(i => (double)i).ToArray();
 }
 
 /// <summary>The same object for the peer that needs its own generated wrapper.</summary>

@@ -11,7 +11,9 @@ namespace Kestrel.Bench.Lua;
 /// The binding layer against NLua, MoonSharp and Lua-CSharp, with a plain LuaJIT C function as the floor
 /// for calls into managed code: (a) a Lua loop calling a static method (two numbers, one result),
 /// (b) a Lua loop reading and writing a property, (c) managed code calling a Lua function by name,
-/// (d) an object passed to managed code and back. Prints calls per second and the ratios.
+/// (d) an object passed to managed code and back. Prints calls per second and the ratios. (e) compares, in
+/// our binding alone, a Lua loop over an engine array of 100 numbers (read from 1) with the same loop over
+/// a Lua table: once with the array handed over for each pass, once handed over before the passes.
 /// </summary>
 public sealed class LuaBindingBenchmark : IBenchmark
 {
@@ -72,7 +74,17 @@ public sealed class LuaBindingBenchmark : IBenchmark
         var results = new Dictionary<(string Case, string Peer), double>();
         switch (peer)
         {
-            case "Kestrel": using (var k = new KestrelPeer()) Measure(results, peer, k, n); break;
+            case "Kestrel":
+                using (var k = new KestrelPeer())
+                {
+                    Measure(results, peer, k, n);
+                    int passes = Math.Max(1, n / 100);
+                    results[("e", "engine array")] = Best(() => k.ArrayLoop("arraypasses", passes), passes);
+                    results[("e", "engine array, handed over once")] = Best(() => k.ArrayLoop("arrayonce", passes), passes);
+                    results[("e", "Lua table")] = Best(() => k.ArrayLoop("tablepasses", passes), passes);
+                    results[("e", "fresh Lua table")] = Best(() => k.ArrayLoop("freshpasses", passes), passes);
+                }
+                break;
             case "NLua": using (var nl = new NLuaPeer()) Measure(results, peer, nl, n); break;
             case "MoonSharp": using (var ms = new MoonSharpPeer()) Measure(results, peer, ms, n / 4); break;
             case "LuaCSharp": using (var cs = new LuaCSharpPeer()) Measure(results, peer, cs, n); break;
@@ -141,6 +153,13 @@ public sealed class LuaBindingBenchmark : IBenchmark
         if (r.TryGetValue(("a", "C function"), out var cf))
             Console.WriteLine($"floor for (a): LuaJIT C function {cf:N0}/s; Kestrel is {cf / a:0.00}× slower than it");
         Console.WriteLine($"               built-in math.max {r[("a", "built-in math.max")]:N0}/s (compiled by the JIT, shown for scale)");
+        if (r.TryGetValue(("e", "engine array"), out var ea))
+        {
+            double table = r[("e", "Lua table")], once = r[("e", "engine array, handed over once")], fresh = r[("e", "fresh Lua table")];
+            Console.WriteLine($"(e) loop over 100 numbers: Lua table {table:N0} passes/s; engine array handed over once {once:N0}/s " +
+                              $"({table / once:0.00}× the table's time, goal ≤ 3×); handed over each pass {ea:N0}/s ({table / ea:0.00}×; " +
+                              $"a Lua loop building its own table each pass: {fresh:N0}/s, {table / fresh:0.00}×)");
+        }
         Console.WriteLine($"goals: (a) ≥3× NLua: {a / r[("a", "NLua")]:0.0}×, ≥10× MoonSharp: {a / r[("a", "MoonSharp")]:0.0}×, ≥2× LuaCSharp: {a / r[("a", "LuaCSharp")]:0.0}×" +
                           (cf > 0 ? $", within 3× of the C function: {cf / a:0.00}×" : "") +
                           $"; (c) ≥2× NLua: {r[("c", "Kestrel")] / r[("c", "NLua")]:0.0}×");
@@ -157,10 +176,18 @@ public sealed class LuaBindingBenchmark : IBenchmark
             KLua.Generated.LuaBinder.Bind(_lua);
             _lua.DoString(Scripts.Common.Replace("ADD", "Kestrel.Bench.Lua.BenchMath.Add").Replace("ECHO", "Kestrel.Bench.Lua.BenchMath.Echo"));
             _lua["o"] = _obj;
+            _lua.DoString(Scripts.Arrays);
         }
 
         public void StaticCalls(int n) => CallLoop("ADD_FN", n);
         public void CallLoop(string fn, int n) => _lua.CallFunction("callloop", fn == "ADD_FN" ? null : fn, n);
+
+        /// <summary>(e): passes over 100 numbers; the sum checks that every element was read.</summary>
+        public void ArrayLoop(string fn, int passes)
+        {
+            var sum = (double)_lua.CallFunction(fn, passes)![0]!;
+            if (sum != passes * 5050.0) throw new InvalidOperationException($"{fn} summed {sum}, not {passes * 5050.0}");
+        }
         public void PropertyLoop(int n) => _lua.CallFunction("proploop", n);
         public void ObjectRoundTrip(int n) => _lua.CallFunction("echoloop", n);
 
@@ -301,6 +328,41 @@ public sealed class LuaBindingBenchmark : IBenchmark
 
     static class Scripts
     {
+        // (e), ours only: the same loop over the engine's array and over a Lua table of the same numbers.
+        public const string Arrays = @"
+            local t = {}
+            for i = 1, 100 do t[i] = i end
+            local function sum(a)
+              local s = 0
+              for i = 1, #a do s = s + a[i] end
+              return s
+            end
+            function arraypasses(n)
+              local obj, s = o, 0
+              for p = 1, n do s = s + sum(obj.Values) end
+              return s
+            end
+            function arrayonce(n)
+              local a, s = o.Values, 0
+              for p = 1, n do s = s + sum(a) end
+              return s
+            end
+            function tablepasses(n)
+              local s = 0
+              for p = 1, n do s = s + sum(t) end
+              return s
+            end
+            -- For scale: what Lua itself pays to make a new table of the 100 numbers for each pass.
+            function freshpasses(n)
+              local s = 0
+              for p = 1, n do
+                local a = {}
+                for i = 1, 100 do a[i] = i end
+                s = s + sum(a)
+              end
+              return s
+            end";
+
         // The same Lua for every peer; ADD and ECHO name each peer's managed functions.
         public const string Common = @"
             function add(a, b) return a + b end
