@@ -152,19 +152,86 @@ function LuaUpdateHelper:RemoveUpdate() end
 
 function LuaUpdateHelper:RemoveLateUpdate() end
 
----Registered at start-up under its name; its services arrive with their own subsystem.
+---The customer-service bridge. The scripts initialise the desk, start its unread-message polling and open its chat, FAQ and operation pages with a level that picks how they open. The desk's callbacks may come from any thread: they only queue (kind, value) pairs, and each frame hands at most one to the scripts — `AIHelpManager.InitComplete()` for kind 1, `AIHelpManager.OnCallMsgReceive(count)` for kind 2.
 ---@class Kestrel.AIHelpManager : Kestrel.Manager
+---@field KindInitialized integer (static) (read only)
+---@field KindUnreadCount integer (static) (read only)
+---@field FaqAlwaysLevel integer (static) (read only) Levels at which the FAQ list offers the chat always (20) and opens it with a person (50).
+---@field FaqHumanLevel integer (static) (read only) Levels at which the FAQ list offers the chat always (20) and opens it with a person (50).
+---@field OperationConversationLevel integer (static) (read only) Levels above this open the operation section on its conversation tab.
 Kestrel.AIHelpManager = {}
 
 ---@return Kestrel.AIHelpManager
 function Kestrel.AIHelpManager.New() end
 
----Registered at start-up under its name; its services arrive with their own subsystem.
+---@param appKey string
+---@param domain string
+---@param androidAppId string
+---@param iosAppId string
+function Kestrel.AIHelpManager:AI_HELP_INIT(appKey, domain, androidAppId, iosAppId) end
+
+function Kestrel.AIHelpManager:StartUnreadMessage() end
+
+---Level 2 opens the chat with a person and the welcome text; any other level with the bot, which always offers a person.
+---@param level integer
+---@param welcome string
+function Kestrel.AIHelpManager:showConversation(level, welcome) end
+
+---Below 20 the chat is offered after an unhelpful answer; 20 to 49 always, with the bot; 50 and above always, with a person.
+---@param level integer
+---@param faq string
+function Kestrel.AIHelpManager:showAllFAQSections(level, faq) end
+
+---Above 50 the conversation tab with the title and welcome text; otherwise the first tab.
+---@param level integer
+---@param title string
+---@param message string
+function Kestrel.AIHelpManager:showOperation(level, title, message) end
+
+---@param userId string
+---@param name string
+---@param tags string
+---@param jsonStr string
+function Kestrel.AIHelpManager:updateUserInfo(userId, name, tags, jsonStr) end
+
+---@param token string
+function Kestrel.AIHelpManager:SetPushToken(token) end
+
+---Why an ad failed to load or to show; the scripts receive the number, the log the name.
+---@enum Kestrel.AdErrorCode
+Kestrel.AdErrorCode = {
+    Unspecified = -1,
+    NoFill = 204,
+    AdLoadFailed = -5001,
+    NetworkError = -1000,
+    NetworkTimeout = -1001,
+    FullscreenAdAlreadyShowing = -23,
+    FullscreenAdNotReady = -24,
+}
+
+---Keeps the script interface of a second ad network whose SDK is not used in this game: it stores its key, never has an ad to show, and tells the scripts of every pause and resume of the application (code 11 of `VideoManager.VeskCallBack`), from start-up on.
 ---@class Kestrel.AdTimingManager : Kestrel.Manager
+---@field PauseCode integer (static) (read only)
+---@field appKey string
+---@field appKeyIos string
+---@field appKeyAndroid string
+---@field isMopubVedioLoaded boolean
+---@field isMopubLoading boolean
+---@field preMopubLoadTime number
 Kestrel.AdTimingManager = {}
 
 ---@return Kestrel.AdTimingManager
 function Kestrel.AdTimingManager.New() end
+
+---Keeps the Android key as the key in use.
+---@param appKeyIos string
+---@param appKeyAndroid string
+function Kestrel.AdTimingManager:InitSdk(appKeyIos, appKeyAndroid) end
+
+---There is never an ad to show on this network.
+---@param id string
+---@return boolean
+function Kestrel.AdTimingManager:ShowRewardedVideo(id) end
 
 ---Opens the retry prompt, created from the built-in "LodingTipsPanel" on first need and reused.
 ---@class Kestrel.Alert
@@ -281,12 +348,61 @@ function Kestrel.AppFacade:AddManager(managerType, name) end
 ---@return T
 function Kestrel.AppFacade:GetManager(type, name) end
 
----Registered at start-up under its name; its services arrive with their own subsystem.
+---The script interface of the platform sign-in, which this platform does not offer. Every request is answered at once with code 2 and "unsupported", so a script waiting for an answer always gets one, and no credential is ever reported as valid.
+---@class Kestrel.AppleLoginManager
+---@field UnsupportedCode integer (static) (read only)
+---@field UnsupportedText string (static) (read only)
+---@field Instance Kestrel.AppleLoginManager (static) (read only)
+Kestrel.AppleLoginManager = {}
+
+---@return Kestrel.AppleLoginManager
+function Kestrel.AppleLoginManager.New() end
+
+---@param callback fun(code: integer, text: string)|nil
+function Kestrel.AppleLoginManager:Login(callback) end
+
+---Always false: there is no credential to check on this platform.
+---@param userId string
+---@param callback fun(code: integer, text: string)|nil
+---@return boolean
+function Kestrel.AppleLoginManager:GetCredentialState(userId, callback) end
+
+---A signed-in user as the sign-in service describes them.
+---@class Kestrel.AppleUser
+---@field userId string
+---@field email string
+---@field displayName string
+---@field idToken string
+---@field error string
+---@field userDetectionStatus Kestrel.UserDetectionStatus
+Kestrel.AppleUser = {}
+
+---@return Kestrel.AppleUser
+function Kestrel.AppleUser.New() end
+
+---Install attribution for the scripts: starts the attribution service, sets the customer user identifier and sends in-app events whose values come from a script table, as texts. Conversion data is only logged. A failing attribution service is logged; the scripts never see an error from it.
 ---@class Kestrel.AppsFlyerManager : Kestrel.Manager
 Kestrel.AppsFlyerManager = {}
 
 ---@return Kestrel.AppsFlyerManager
 function Kestrel.AppsFlyerManager.New() end
+
+---Initialises the service (debug mode off, this manager hears the conversion data) and returns this installation's identifier.
+---@param devKey string
+---@param appId string
+---@return string
+function Kestrel.AppsFlyerManager:InitSDK(devKey, appId) end
+
+function Kestrel.AppsFlyerManager:StartSDK() end
+
+---Sets the customer user identifier.
+---@param customerUserId string
+function Kestrel.AppsFlyerManager:SetCUID(customerUserId) end
+
+---Sends the in-app event with every key and value of the table as text.
+---@param eventName string
+---@param table table|nil
+function Kestrel.AppsFlyerManager:SendEvents(eventName, table) end
 
 ---One registry entry: a bundle by its normalized name, its content once loaded, its count and waiting requests.
 ---@class Kestrel.AssetBundleInfo
@@ -389,6 +505,156 @@ function Kestrel.BaseLuaRoutine:StopAllRoutines(sign) end
 ---@field aspectRatioDesign number (static) (read only) Design width ÷ design height.
 Kestrel.CUtil = {}
 
+---The state of a user's sign-in credential.
+---@enum Kestrel.CredentialState
+Kestrel.CredentialState = {
+    Revoked = 0,
+    Authorized = 1,
+    NotFound = 2,
+}
+
+---A help button: a click opens the support chat with a person and the application's welcome text.
+---@class Kestrel.CustomerServiceHelper : Kestrel.View
+Kestrel.CustomerServiceHelper = {}
+
+---@return Kestrel.CustomerServiceHelper
+function Kestrel.CustomerServiceHelper.New() end
+
+function Kestrel.CustomerServiceHelper:OnClik() end
+
+---Small typed values (flags, numbers, texts, number lists, vectors) in the stored preferences, each written with a digest of its type word, the salt, one of 40 keys and its text. A value whose digest does not check, because it was edited by hand, written by other code or its companion keys were changed, reads as the caller's default; nothing is logged and nothing is deleted. Numbers are written and read in the invariant culture, so a device's locale never changes a digest.
+---@class Kestrel.DataUtil
+Kestrel.DataUtil = {}
+
+---@param key string
+---@param value integer
+function Kestrel.DataUtil.SetInt(key, value) end
+
+---@param key string
+---@param defaultValue integer
+---@return integer
+function Kestrel.DataUtil.GetInt(key, defaultValue) end
+
+---@param key string
+---@return integer
+function Kestrel.DataUtil.GetDefaultInt(key) end
+
+---@param key string
+---@param value boolean
+function Kestrel.DataUtil.SetBool(key, value) end
+
+---@param key string
+---@param defaultValue boolean
+---@return boolean
+function Kestrel.DataUtil.GetBool(key, defaultValue) end
+
+---@param key string
+---@return boolean
+function Kestrel.DataUtil.GetDefaultBool(key) end
+
+---@param key string
+---@param value number
+function Kestrel.DataUtil.SetFloat(key, value) end
+
+---@param key string
+---@param defaultValue number
+---@return number
+function Kestrel.DataUtil.GetFloat(key, defaultValue) end
+
+---@param key string
+---@return number
+function Kestrel.DataUtil.GetDefaultFloat(key) end
+
+---@param key string
+---@param value string
+function Kestrel.DataUtil.SetString(key, value) end
+
+---@param key string
+---@param defaultValue string
+---@return string
+function Kestrel.DataUtil.GetString(key, defaultValue) end
+
+---@param key string
+---@return string
+function Kestrel.DataUtil.GetDefaultString(key) end
+
+---Stores the numbers as one text ("1.5|2|-3"); a null or empty array leaves whatever was stored.
+---@param key string
+---@param value number[]|nil
+function Kestrel.DataUtil.SetFloatArray(key, value) end
+
+---The stored numbers; an empty array when the key is absent or its value does not check or parse.
+---@param key string
+---@return number[]
+function Kestrel.DataUtil.GetDefaultFloatArray(key) end
+
+---The stored numbers, or an array of `defaultSize` copies of `defaultValue` when there are none that check.
+---@param key string
+---@param defaultValue number
+---@param defaultSize integer
+---@return number[]
+function Kestrel.DataUtil.GetFloatArray(key, defaultValue, defaultSize) end
+
+---@param key string
+---@param value Vector3
+function Kestrel.DataUtil.SetVector3(key, value) end
+
+---The stored vector; (0, 0, 0) unless at least three numbers are stored and check.
+---@param key string
+---@return Vector3
+function Kestrel.DataUtil.GetVector3(key) end
+
+---Whether the value's own key is stored (its digest is not checked).
+---@param key string
+---@return boolean
+function Kestrel.DataUtil.HasKey(key) end
+
+---Deletes the value and both of its companion keys.
+---@param key string
+function Kestrel.DataUtil.DeleteKey(key) end
+
+---@param key string
+function Kestrel.DataUtil.ClearData(key) end
+
+---Deletes every stored preference of the application, not only those written here.
+function Kestrel.DataUtil.ClearAll() end
+
+---The 32-digit lower-case hexadecimal MD5 of the text's UTF-8 bytes; "" for a null or empty text.
+---@param text string|nil
+---@return string
+function Kestrel.DataUtil.GetMD5ForString(text) end
+
+---Two lower-case hexadecimal digits per byte, left-padded with "0" to at least 32 characters; "" for no bytes.
+---@param bytes string|nil
+---@return string
+function Kestrel.DataUtil.ByteArrayToString(bytes) end
+
+---Writes the digest of the value text under a freshly drawn key, and that key's index.
+---@param key string
+---@param type string
+---@param value string
+function Kestrel.DataUtil.SaveEncryption(key, type, value) end
+
+---Whether the stored digest matches the value text. A key index outside 0 to 39 (edited by hand) fails the check, as does a missing or non-text digest.
+---@param key string
+---@param type string
+---@param value string
+---@return boolean
+function Kestrel.DataUtil.CheckEncryption(key, type, value) end
+
+---The messaging and analytics services' check of what they depend on.
+---@enum Kestrel.DependencyStatus
+Kestrel.DependencyStatus = {
+    Available = 0,
+    UnavailableDisabled = 1,
+    UnavailableInvalid = 2,
+    UnavailableMissing = 3,
+    UnavailablePermission = 4,
+    UnavailableUpdaterequired = 5,
+    UnavailableUpdating = 6,
+    UnavailableOther = 7,
+}
+
 ---Where a queued transfer is.
 ---@enum Kestrel.DownLoadState
 Kestrel.DownLoadState = {
@@ -465,12 +731,94 @@ function Kestrel.GameModulesUpdateManager:InitBuiltInModle() end
 ---@param message any
 function Kestrel.GameModulesUpdateManager:UpdateLoading(eventName, message) end
 
----Registered at start-up under its name; its services arrive with their own subsystem.
+---The desktop's customer-service desk: a window that shows which part of the desk was opened and how (who answers first, whether a person is always offered, the welcome text, the tab), so the mode a level chose can be seen and checked. Like the real desk it calls back from background threads: initialisation finishes on a worker shortly after `Init`, and the unread-message count is polled on a timer and reported whenever it changes. Opening the chat marks the messages read.
+---@class Kestrel.HelpWindow
+---@field Initialized Kestrel.Lua.LuaEvent
+---@field UnreadMessageCount Kestrel.Lua.LuaEvent
+---@field PollSeconds number Seconds between the unread-count polls.
+---@field UnreadCount integer Unread support messages waiting (a test or a scenario sets it; opening the chat clears it).
+---@field Domain string (read only)
+---@field UserName string (read only)
+---@field UserId string (read only)
+---@field HasPushToken boolean (read only)
+---@field LastShown any (read only) What was opened last: a `SupportChatOptions`, `FaqOptions` or `OperationOptions`.
+---@field View Kestrel.HelpWindowView|nil (read only) The window on screen, or null.
+Kestrel.HelpWindow = {}
+
+---@return Kestrel.HelpWindow
+function Kestrel.HelpWindow.New() end
+
+---@param appKey string
+---@param domain string
+---@param appId string
+function Kestrel.HelpWindow:Init(appKey, domain, appId) end
+
+function Kestrel.HelpWindow:StartUnreadMessagePolling() end
+
+---Reports an unread count now from a worker thread, as the desk's push of a new reply would; returns once it was reported.
+---@param count integer
+function Kestrel.HelpWindow:ReportUnread(count) end
+
+---@param options Kestrel.SupportChatOptions
+function Kestrel.HelpWindow:ShowConversation(options) end
+
+---@param options Kestrel.FaqOptions
+function Kestrel.HelpWindow:ShowAllFAQSections(options) end
+
+---@param options Kestrel.OperationOptions
+function Kestrel.HelpWindow:ShowOperation(options) end
+
+---@param userId string
+---@param userName string
+---@param tags string
+---@param customData string
+function Kestrel.HelpWindow:UpdateUserInfo(userId, userName, tags, customData) end
+
+---@param token string
+---@param kind Kestrel.PushTokenKind
+function Kestrel.HelpWindow:SetPushToken(token, kind) end
+
+function Kestrel.HelpWindow:Dispose() end
+
+---In-app purchases for the scripts. They add the products, connect to the store and start purchases; every outcome reaches `IAPManager.VeskCallBack` with a code: 1 connected, −1 connection failed (it may be retried), −2 purchase failed (with the reason text and the product), 4 deferred, and 3 or 2 for a paid purchase with its record. A paid purchase stays pending at the store until the scripts call `ConfirmPurchase` once the game server has granted it; until then it is delivered again at every start, so a crash between payment and grant loses nothing.
 ---@class Kestrel.IAPManager : Kestrel.Manager
+---@field CodeConnected integer (static) (read only)
+---@field CodeConnectFailed integer (static) (read only)
+---@field CodePurchaseFailed integer (static) (read only)
+---@field CodeDeferred integer (static) (read only)
+---@field CodePurchasedWithToken integer (static) (read only)
+---@field CodePurchasedWithReceipt integer (static) (read only)
+---@field isInit boolean Whether the connection was requested (and has not failed since).
 Kestrel.IAPManager = {}
 
 ---@return Kestrel.IAPManager
 function Kestrel.IAPManager.New() end
+
+---Adds a product: type 1 consumable, 2 non-consumable, 3 subscription; anything else is ignored.
+---@param productId string
+---@param type integer
+function Kestrel.IAPManager:AddProduct(productId, type) end
+
+---Starts the store connection; later calls only log, unless the last connection failed.
+function Kestrel.IAPManager:InitStorePurchase() end
+
+---−2 when the store is not connected, −1 when it does not offer the product, else starts the purchase and returns 1.
+---@param productId string
+---@return integer
+function Kestrel.IAPManager:DoIapPurchase(productId) end
+
+---Completes a delivered purchase at the store once the game server has granted it, so it is never delivered again. False for a transaction that is not waiting for confirmation.
+---@param transactionId string
+---@return boolean
+function Kestrel.IAPManager:ConfirmPurchase(transactionId) end
+
+---Why the store connection failed.
+---@enum Kestrel.InitializationFailureReason
+Kestrel.InitializationFailureReason = {
+    PurchasingUnavailable = 0,
+    NoProductsAvailable = 1,
+    AppNotKnown = 2,
+}
 
 ---Nine stacked UI layers under the UI root, each holding sub-layers with canvases of their own sorting order (layer × 1000 + index × 100), so that a script can ask for the lowest free slot of a layer and get a container that draws above the panels already open there. Sub-layers are made on demand and never removed; a panel frees its sub-layer by being deactivated or destroyed.
 ---@class Kestrel.LayerManager : Kestrel.Manager
@@ -578,6 +926,40 @@ Kestrel.LocalModuleConfig = {}
 
 ---@return Kestrel.LocalModuleConfig
 function Kestrel.LocalModuleConfig.New() end
+
+---The desktop's push messaging. A message is a JSON file dropped into "inbox/" of the data folder (write it under another name and rename it to "*.json", so a half-written file is never read): {"title", "body", "channel_id", "from", "link": texts; "data": {key: text}}, every key optional. While registered, the inbox is read twice a second on the main thread, in file-name order; each message is handed over and its file deleted. A file that is not a message is moved to "inbox/rejected/" with an error naming what is wrong. The registration token is made once and kept in "push_token". `DependencyStatus` (or `KESTREL_PUSH_DEPENDENCIES`) sets what the dependency check answers, so the failure path can be tried.
+---@class Kestrel.LocalPushInbox
+---@field InboxFolder string (static) (read only)
+---@field RejectedFolder string (static) (read only)
+---@field TokenFileName string (static) (read only)
+---@field MaxMessageBytes integer (static) (read only)
+---@field PollSeconds number (static) (read only)
+---@field DependencyStatus Kestrel.DependencyStatus What the dependency check answers.
+---@field Topics string[] (read only) Topics subscribed to so far.
+---@field InboxPath string (static) (read only)
+Kestrel.LocalPushInbox = {}
+
+---@return Kestrel.LocalPushInbox
+function Kestrel.LocalPushInbox.New() end
+
+---@return System.Threading.Tasks.Task
+function Kestrel.LocalPushInbox:CheckAndFixDependenciesAsync() end
+
+---@param onToken fun(obj: string)
+---@param onMessage fun(obj: Kestrel.PushMessage)
+function Kestrel.LocalPushInbox:Register(onToken, onMessage) end
+
+function Kestrel.LocalPushInbox:Unregister() end
+
+---@param topic string
+---@return System.Threading.Tasks.Task
+function Kestrel.LocalPushInbox:SubscribeAsync(topic) end
+
+---@return System.Threading.Tasks.Task
+function Kestrel.LocalPushInbox:RequestPermissionAsync() end
+
+---Hands over every message waiting in the inbox, oldest name first.
+function Kestrel.LocalPushInbox:Poll() end
 
 ---Lets go of a 3D object's asset bundle when the object is destroyed. The object is named after the bundle it came from (without ".abx"), which is how the bundle is found again.
 ---@class Kestrel.Lua3DBehavior : Kestrel.View
@@ -814,12 +1196,44 @@ Kestrel.Manager = {}
 ---@field ShareManager string (static) (read only)
 Kestrel.ManagerName = {}
 
----Registered at start-up under its name; its services arrive with their own subsystem.
+---The rewarded-video bridge: the scripts initialise the ad network and show ads; every ad event reaches `VideoManager.VeskCallBack` with its code (1 loaded, 2 load failed, 4 display failed, 5 closed, 6 reward earned, 7 clicked, 8 displayed). One ad is kept loaded: after initialisation, after every close and every display failure; failed loads are retried after 2, 4, 8, 16, 32 and then 64 seconds. The network's ad handlers are subscribed once, however often the scripts initialise, so one watched ad is one reward.
 ---@class Kestrel.MaxSdkManager : Kestrel.Manager
+---@field CodeLoaded integer (static) (read only)
+---@field CodeLoadFailed integer (static) (read only)
+---@field CodeDisplayFailed integer (static) (read only)
+---@field CodeHidden integer (static) (read only)
+---@field CodeReward integer (static) (read only)
+---@field CodeClicked integer (static) (read only)
+---@field CodeDisplayed integer (static) (read only)
+---@field InterstitialAdUnitId string (static) (read only)
+---@field RewardedInterstitialAdUnitId string (static) (read only)
+---@field BannerAdUnitId string (static) (read only)
+---@field MRecAdUnitId string (static) (read only)
+---@field MaxSdkKey string The SDK key: a setting the scripts give to `InitSDK`; never logged.
+---@field RewardedAdUnitId string
+---@field isCreativeDebugger boolean
+---@field isMediationDebugger boolean
+---@field rewardedRetryAttempt integer Consecutive failed loads of the rewarded ad.
 Kestrel.MaxSdkManager = {}
 
 ---@return Kestrel.MaxSdkManager
 function Kestrel.MaxSdkManager.New() end
+
+---Stores the settings and starts the network: key, initialisation, creative debugger, in that order.
+---@param sdkKey string
+---@param rewardedAdUnitId string
+---@param creativeDebugger boolean
+---@param mediationDebugger boolean
+function Kestrel.MaxSdkManager:InitSDK(sdkKey, rewardedAdUnitId, creativeDebugger, mediationDebugger) end
+
+---Shows the rewarded ad when one is ready; false (and "Ad not ready" logged) otherwise.
+---@return boolean
+function Kestrel.MaxSdkManager:ShowRewardedVideo() end
+
+---Seconds before the next load after `attempt` failures in a row: 2, 4, ... 64.
+---@param attempt integer
+---@return integer
+function Kestrel.MaxSdkManager.RetryDelay(attempt) end
 
 ---@class Kestrel.Message
 ---@field Name string (read only)
@@ -1021,6 +1435,30 @@ function Kestrel.PanelManager:Create3DSceneObject(abName, assetName, func) end
 ---@param name string
 function Kestrel.PanelManager:ClosePanel(name) end
 
+---Facts about this machine for the scripts, read once from the system.
+---@class Kestrel.PlatUtil
+---@field os integer (static)
+---@field iosGen integer (static)
+---@field systemSize integer (static)
+---@field DeviceModel string (static) (read only) The machine's model as its firmware names it ("ThinkPad X1 Carbon"), else "PC".
+---@field DeviceName string (static) (read only)
+---@field DeviceType string (static) (read only) The device class: this is a desktop computer.
+---@field SystemMemorySize integer (static) (read only) The machine's memory in megabytes.
+---@field OperatingSystem string (static) (read only)
+---@field DeviceUniqueIdentifier string (static) (read only) The device identifier kept in the data folder.
+Kestrel.PlatUtil = {}
+
+---The platform services the bridges talk to. On the desktop each is a stand-in of our own with visible behaviour; a build for a device installs bindings of the vendors' SDKs here before the managers start. Tests install their own. The stand-ins are made on first use and dropped when the engine is reset.
+---@class Kestrel.PlatformServices
+---@field Ads Kestrel.IRewardedAdNetwork (static) The rewarded-video network (`TestAdNetwork` on the desktop).
+---@field Messaging Kestrel.IPushMessaging (static) Push messages (`LocalPushInbox` on the desktop).
+---@field Analytics Kestrel.IAnalytics (static) Analytics (`AnalyticsJournal` on the desktop).
+---@field Attribution Kestrel.IAttribution (static) Install attribution (`AttributionJournal` on the desktop).
+---@field Help Kestrel.ICustomerServiceDesk (static) The customer-service desk (`HelpWindow` on the desktop).
+---@field Share Kestrel.IShareSheet (static) The share sheet (`ShareDialog` on the desktop).
+---@field Store Kestrel.IStore (static) The platform store (`TestStore` on the desktop).
+Kestrel.PlatformServices = {}
+
 ---Socket event codes handed to the scripts.
 ---@class Kestrel.Protocal
 ---@field Connect integer (static) (read only)
@@ -1030,12 +1468,49 @@ function Kestrel.PanelManager:ClosePanel(name) end
 ---@field ConnectError integer (static) (read only)
 Kestrel.Protocal = {}
 
----Registered at start-up under its name; its services arrive with their own subsystem.
+---Push messages and analytics for the scripts. `InitFireBaseMessage` checks the messaging service's dependencies, then registers for tokens and messages, subscribes to the topic and asks for permission. Each message reaches `PushLuaManager.OnReceiveMessage` as a JSON record and each token `PushLuaManager.OnToken`. Analytics calls never fail into the scripts: once the dependency check has failed they are answered with a log line, and a failing analytics service is logged.
 ---@class Kestrel.PushNotificationManager : Kestrel.Manager
+---@field dependencyStatus Kestrel.DependencyStatus The dependency check's result; "another kind of unavailable" until the check has run.
+---@field isFirebaseInitialized boolean
+---@field topic string
 Kestrel.PushNotificationManager = {}
 
 ---@return Kestrel.PushNotificationManager
 function Kestrel.PushNotificationManager.New() end
+
+---Stores the topic and starts the set-up: dependency check, registration, subscription, permission.
+---@param topic string
+function Kestrel.PushNotificationManager:InitFireBaseMessage(topic) end
+
+---@param name string
+---@param value integer
+function Kestrel.PushNotificationManager:LogEventParamInt(name, value) end
+
+---@param name string
+---@param value string
+function Kestrel.PushNotificationManager:LogEventParamString(name, value) end
+
+---@param name string
+---@param value number
+function Kestrel.PushNotificationManager:LogEventParamDouble(name, value) end
+
+---@param name string
+function Kestrel.PushNotificationManager:LogEventNoPraram(name) end
+
+---@param name string
+---@param parameterName string
+---@param value integer
+function Kestrel.PushNotificationManager:LogEventParamLong(name, parameterName, value) end
+
+---@param userId string
+function Kestrel.PushNotificationManager:SetUserId(userId) end
+
+---@param name string
+---@param value string
+function Kestrel.PushNotificationManager:SetUserProperty(name, value) end
+
+---@param text string
+function Kestrel.PushNotificationManager:DebugLog(text) end
 
 ---Loads the downloaded content's asset bundles, each after the bundles it depends on (learnt from its module's "dependency.json"), counts their references and hands the assets to native and script callbacks. Asynchronous loads go through one queue, one bundle chain at a time, in routines hosted by this component; blocking twins share the same registry. Main thread only.
 ---@class Kestrel.ResourceManager : Kestrel.Manager
@@ -1246,12 +1721,43 @@ function Kestrel.RoutineManager:RoutineStart(routine) end
 ---@param routine System.Collections.IEnumerator
 function Kestrel.RoutineManager:RoutineStop(routine) end
 
----Registered at start-up under its name; its services arrive with their own subsystem.
+---The desktop's share sheet: a dialog showing what is shared, with three ways out. "Copy link" puts the link (or the text when there is no link) on the clipboard, "Save to file" writes subject, text and link to a new file in "shares/" of the data folder, "Cancel" shares nothing. A second share while the dialog is open ends the first as not shared.
+---@class Kestrel.ShareDialog
+---@field TargetClipboard string (static) (read only)
+---@field TargetFile string (static) (read only)
+---@field SharesFolder string (static) (read only)
+---@field View Kestrel.ShareDialogView|nil (read only) The dialog on screen, or null.
+---@field LastSavedFile string|nil (read only) The file the last "Save to file" wrote.
+Kestrel.ShareDialog = {}
+
+---@return Kestrel.ShareDialog
+function Kestrel.ShareDialog.New() end
+
+---@param subject string
+---@param text string
+---@param url string
+---@param done fun(arg1: Kestrel.ShareResult, arg2: string)
+function Kestrel.ShareDialog:Share(subject, text, url, done) end
+
+---Sharing for the scripts: opens the share sheet and reports how it ended to `Game.ShareCallBack(result, target)`.
 ---@class Kestrel.ShareManager : Kestrel.Manager
 Kestrel.ShareManager = {}
 
 ---@return Kestrel.ShareManager
 function Kestrel.ShareManager.New() end
+
+---@param subject string
+---@param text string
+---@param url string
+function Kestrel.ShareManager:Share(subject, text, url) end
+
+---How a share ended, as the share sheet reports it to `Game.ShareCallBack`.
+---@enum Kestrel.ShareResult
+Kestrel.ShareResult = {
+    Unknown = 0,
+    Shared = 1,
+    NotShared = 2,
+}
 
 ---Background music and sound effects, with the player's on/off choices kept in the stored preferences. Playback goes to the audio device when there is one; without one the game runs silently.
 ---@class Kestrel.SoundManager : Kestrel.Manager
@@ -1284,6 +1790,127 @@ function Kestrel.SoundManager:StopBackSound() end
 
 ---@param clip Kestrel.Engine.AudioClip|nil
 function Kestrel.SoundManager:Play(clip) end
+
+---Which form a purchase record takes: with a purchase state and a purchase token (reported with code 3), or with the store's receipt text and a quantity (code 2).
+---@enum Kestrel.StoreReceiptKind
+Kestrel.StoreReceiptKind = {
+    PurchaseToken = 3,
+    ReceiptText = 2,
+}
+
+---The desktop's rewarded-ad network: an ad "loads" after `LoadDelay` seconds (or fails, when failures were injected with `FailNextLoads`), and showing it opens the test advertisement over the whole window: a countdown of `AdSeconds`, a body that can be clicked and a close button. Watching to the end earns the reward; closing earlier does not. Every step is appended to "ads.jsonl" in the data folder. Events arrive on the main thread, as the SDK's do.
+---@class Kestrel.TestAdNetwork
+---@field Initialized Kestrel.Lua.LuaEvent
+---@field AdLoaded Kestrel.Lua.LuaEvent
+---@field AdLoadFailed Kestrel.Lua.LuaEvent
+---@field AdDisplayFailed Kestrel.Lua.LuaEvent
+---@field AdDisplayed Kestrel.Lua.LuaEvent
+---@field AdClicked Kestrel.Lua.LuaEvent
+---@field AdHidden Kestrel.Lua.LuaEvent
+---@field AdReceivedReward Kestrel.Lua.LuaEvent
+---@field AdRevenuePaid Kestrel.Lua.LuaEvent
+---@field LoadDelay number Seconds from a load request to its answer.
+---@field AdSeconds number How long the advertisement runs before its reward is earned.
+---@field JournalPath string (read only) Where the step records go.
+---@field Overlay Kestrel.TestAdOverlay|nil (read only) The advertisement on screen, or null.
+Kestrel.TestAdNetwork = {}
+
+---@return Kestrel.TestAdNetwork
+function Kestrel.TestAdNetwork.New() end
+
+---The next `count` loads fail with `error`.
+---@param count integer
+---@param error? Kestrel.AdErrorCode
+function Kestrel.TestAdNetwork:FailNextLoads(count, error) end
+
+---The next show fails with `error` instead of opening the advertisement.
+---@param error? Kestrel.AdErrorCode
+function Kestrel.TestAdNetwork:FailNextShow(error) end
+
+---@param sdkKey string
+function Kestrel.TestAdNetwork:SetSdkKey(sdkKey) end
+
+function Kestrel.TestAdNetwork:InitializeSdk() end
+
+---@param enabled boolean
+function Kestrel.TestAdNetwork:SetCreativeDebuggerEnabled(enabled) end
+
+function Kestrel.TestAdNetwork:ShowMediationDebugger() end
+
+---@param adUnitId string
+function Kestrel.TestAdNetwork:LoadRewardedAd(adUnitId) end
+
+---@param adUnitId string
+---@return boolean
+function Kestrel.TestAdNetwork:IsRewardedAdReady(adUnitId) end
+
+---@param adUnitId string
+function Kestrel.TestAdNetwork:ShowRewardedAd(adUnitId) end
+
+---@return string
+function Kestrel.TestAdNetwork:GetSdkConfiguration() end
+
+---The test advertisement on screen: it covers the whole window, counts down to its reward, reports clicks on its body, and closes with its close button (earlier than the end it closes without the reward). The countdown runs on real time, so the game's time scale does not stretch it.
+---@class Kestrel.TestAdOverlay : Kestrel.Engine.Component
+---@field body Kestrel.Engine.Button (read only) The clickable body of the advertisement.
+---@field closeButton Kestrel.Engine.Button (read only)
+---@field watched boolean (read only) Whether the countdown reached its end (the reward was earned).
+---@field countdownText string (read only) What the countdown label shows.
+Kestrel.TestAdOverlay = {}
+
+---@return Kestrel.TestAdOverlay
+function Kestrel.TestAdOverlay.New() end
+
+---Closes the advertisement (what its close button does).
+function Kestrel.TestAdOverlay:Close() end
+
+---The desktop's store. Connecting (on the next frame) reads the catalogue and offers the game's products that it lists; it fails when `FailConnections` says so or when none is listed. A purchase opens the confirm dialog; confirming it makes a signed receipt, records the purchase as pending in the ledger and delivers it to the game, which completes it with `ConfirmPendingPurchase`. Pending purchases are delivered again after the next connection. Every outcome is appended to "store.jsonl" of the data folder.
+---@class Kestrel.TestStore
+---@field Catalogue Kestrel.TestStoreCatalogue|nil What the store sells; null reads it from the content (or `KESTREL_STORE_CATALOGUE`) when connecting.
+---@field ReceiptKind Kestrel.StoreReceiptKind Which form the purchase records take.
+---@field Dialog Kestrel.TestStoreDialog|nil (read only) The confirm dialog on screen, or null.
+---@field Ledger Kestrel.TestStoreLedger (read only)
+Kestrel.TestStore = {}
+
+---@return Kestrel.TestStore
+function Kestrel.TestStore.New() end
+
+---The next `count` connections fail with `reason`.
+---@param count integer
+---@param reason? Kestrel.InitializationFailureReason
+function Kestrel.TestStore:FailConnections(count, reason) end
+
+---@param listener Kestrel.IStoreListener
+---@param products Kestrel.ProductDefinition[]
+function Kestrel.TestStore:Initialize(listener, products) end
+
+---@param productId string
+---@return Kestrel.StoreProduct|nil
+function Kestrel.TestStore:GetProduct(productId) end
+
+---@param productId string
+function Kestrel.TestStore:InitiatePurchase(productId) end
+
+---@param transactionId string
+---@return boolean
+function Kestrel.TestStore:ConfirmPendingPurchase(transactionId) end
+
+---The test store's confirm dialog: the product and its price, and four ways for the purchase to end — Confirm (paid), Cancel (the user cancelled), Defer (waits for approval) and Fail (the payment was declined).
+---@class Kestrel.TestStoreDialog : Kestrel.Engine.Component
+---@field title Kestrel.Engine.Text (read only)
+---@field price Kestrel.Engine.Text (read only)
+---@field confirmButton Kestrel.Engine.Button (read only)
+---@field cancelButton Kestrel.Engine.Button (read only)
+---@field deferButton Kestrel.Engine.Button (read only)
+---@field failButton Kestrel.Engine.Button (read only)
+Kestrel.TestStoreDialog = {}
+
+---@return Kestrel.TestStoreDialog
+function Kestrel.TestStoreDialog.New() end
+
+---Closes the dialog with the choice (what its buttons do).
+---@param choice Kestrel.TestStoreDialog.Choice
+function Kestrel.TestStoreDialog:Choose(choice) end
 
 ---Registered at start-up under its name; its services arrive with their own subsystem.
 ---@class Kestrel.ThreadManager : Kestrel.Manager
@@ -1498,6 +2125,14 @@ Kestrel.UpdateModuleDataList = {}
 
 ---@return Kestrel.UpdateModuleDataList
 function Kestrel.UpdateModuleDataList.New() end
+
+---How sure the sign-in service is that a user is a real person.
+---@enum Kestrel.UserDetectionStatus
+Kestrel.UserDetectionStatus = {
+    LikelyReal = 0,
+    Unknown = 1,
+    Unsupported = 2,
+}
 
 ---Local folders, remote URLs and version numbers.
 ---@class Kestrel.Util

@@ -239,18 +239,39 @@ using Kestrel.Lua;
     typeof(Kestrel.UIWindowHelper),
     Group = "Screens and panels")]
 
-// ---- Platform services ----
+// ---- Platform services: the bridges scripts call, and the desktop stand-ins behind them (so that
+// scenario scripts can steer them) ----
 [assembly: LuaExport(
-    typeof(Kestrel.AdTimingManager),
     typeof(Kestrel.MaxSdkManager),
-    typeof(Kestrel.AppsFlyerManager),
-    typeof(Kestrel.IAPManager),
+    typeof(Kestrel.AdTimingManager),
+    typeof(Kestrel.AdErrorCode),
+    typeof(Kestrel.TestAdNetwork),
+    typeof(Kestrel.TestAdOverlay),
     typeof(Kestrel.PushNotificationManager),
+    typeof(Kestrel.AppsFlyerManager),
+    typeof(Kestrel.DependencyStatus),
+    typeof(Kestrel.LocalPushInbox),
     typeof(Kestrel.AIHelpManager),
+    typeof(Kestrel.HelpWindow),
+    typeof(Kestrel.CustomerServiceHelper),
     typeof(Kestrel.ShareManager),
+    typeof(Kestrel.ShareDialog),
+    typeof(Kestrel.ShareResult),
+    typeof(Kestrel.AppleLoginManager),
+    typeof(Kestrel.AppleUser),
+    typeof(Kestrel.UserDetectionStatus),
+    typeof(Kestrel.CredentialState),
+    typeof(Kestrel.IAPManager),
+    typeof(Kestrel.TestStore),
+    typeof(Kestrel.TestStoreDialog),
+    typeof(Kestrel.StoreReceiptKind),
+    typeof(Kestrel.InitializationFailureReason),
+    typeof(Kestrel.PlatformServices),
     Group = "Platform services")]
 
-// ---- Utilities ----
+// ---- Utilities: device facts, the settings store ----
 [assembly: LuaExport(
     typeof(CUtil),
+    typeof(Kestrel.PlatUtil),
+    typeof(Kestrel.DataUtil),
     Group = "Utilities")]
