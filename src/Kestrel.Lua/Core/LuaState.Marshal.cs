@@ -25,7 +25,7 @@ public sealed unsafe partial class LuaState
                 case LuaRef rr: rr.Push(L); return;
                 case Array array: PushSequence(L, array); return;
                 default:
-                    if (IsFrameworkCollection(value.GetType()))
+                    if (value is IEnumerable && IsFrameworkCollection(value.GetType()))
                     {
                         if (value is IDictionary map) PushMap(L, map);
                         else PushSequence(L, (IEnumerable)value);
@@ -118,23 +118,20 @@ public sealed unsafe partial class LuaState
         if (lua_checkstack(L, 4) == 0) { _nesting--; throw new InvalidOperationException("the Lua stack cannot grow for a nested collection"); }
     }
 
-    static readonly Dictionary<Type, bool> s_frameworkCollections = new();
+    // Per VM, so that the main thread reads it without a lock.
+    readonly Dictionary<Type, bool> _frameworkCollections = new();
 
     /// <summary>
     /// The collections of the class library (lists, sets, queues, dictionaries, query results) cross as
     /// tables; an engine or shell type that happens to be enumerable (a transform and its children) stays an object.
     /// </summary>
-    static bool IsFrameworkCollection(Type t)
+    bool IsFrameworkCollection(Type t)
     {
-        lock (s_frameworkCollections)
-        {
-            if (s_frameworkCollections.TryGetValue(t, out var known)) return known;
-            var ns = t.Namespace ?? "";
-            bool yes = typeof(IEnumerable).IsAssignableFrom(t) &&
-                       (ns.StartsWith("System.Collections", StringComparison.Ordinal) || ns.StartsWith("System.Linq", StringComparison.Ordinal));
-            s_frameworkCollections[t] = yes;
-            return yes;
-        }
+        if (_frameworkCollections.TryGetValue(t, out var known)) return known;
+        var ns = t.Namespace ?? "";
+        bool yes = ns.StartsWith("System.Collections", StringComparison.Ordinal) || ns.StartsWith("System.Linq", StringComparison.Ordinal);
+        _frameworkCollections[t] = yes;
+        return yes;
     }
 
     /// <summary>
