@@ -23,6 +23,11 @@ public static class GameSession
     /// <summary>Sessions ended by a restart in this process.</summary>
     public static int Restarts { get; private set; }
 
+    static bool s_ending;
+
+    // An engine reset drops the end-of-frame step a restart waits for.
+    static GameSession() => Kestrel.Engine.FrameLoop.Resetting += () => s_ending = false;
+
     /// <summary>
     /// Ends the session: the objects still in the scene (those kept across scene loads too) are destroyed
     /// at the end of this frame, then the session's state is cleared and the first scene is loaded.
@@ -30,6 +35,9 @@ public static class GameSession
     public static void Restart()
     {
         MainThread.Assert("GameSession.Restart");
+        // A second restart asked for in the same frame is the same restart.
+        if (s_ending) return;
+        s_ending = true;
         foreach (var root in Kestrel.Engine.FrameLoop.RootObjects.ToArray()) EngineObject.Destroy(root);
         Kestrel.Engine.FrameLoop.FrameEnded += AfterDestroyed;
     }
@@ -37,6 +45,7 @@ public static class GameSession
     static void AfterDestroyed()
     {
         Kestrel.Engine.FrameLoop.FrameEnded -= AfterDestroyed;
+        s_ending = false;
         End();
         SceneManager.LoadScene(0);
     }
