@@ -134,6 +134,198 @@ function Rect.New(x, y, width, height) end
 Kestrel = {}
 Kestrel.Engine = {}
 
+---Device operations shared by the shell and its scripts: the primary touch, screen and design sizes, coordinate conversions, orientation, a pausable time scale, vibration, addresses, raycasts, curves, text helpers, WAV bytes and the clipboard. On the desktop the mouse is the first touch. Scripts reach it under its own name, CUtil, outside the framework's namespace.
+---@class CUtil
+---@field HEADER_SIZE integer (static) (read only) Length of the WAV header that `WriteHeader` writes.
+---@field designWidth integer (static)
+---@field designHeight integer (static)
+---@field isLandscape boolean (static) The orientation last chosen with `SwitchOrientation`.
+---@field timescale number (static) The time scale in force while not paused.
+---@field bpause boolean (static)
+---@field Netstrength integer (static) Signal strengths, stored for the scripts.
+---@field Wifistrength integer (static)
+---@field touchPosition Vector2 (static) (read only) The first touch's screen position while a finger (the left mouse button) is down, else (0, 0).
+---@field aspectRatio number (static) (read only) Screen width ÷ height in pixels.
+---@field aspectRatioDesign number (static) (read only) Design width ÷ design height.
+---@field TimeScale number (static) The time scale while not paused; writing a new one applies it at once, also while paused.
+---@field Paused boolean (static) Pausing stops the game clock (time scale 0); resuming restores `timescale`.
+---@field currentTimeMillis integer (static) (read only) Whole seconds (despite the name) since 1970-01-01 UTC, to the nearest second (halves to even).
+---@field currentVeloTimeSec number (static) (read only) The game clock: scaled seconds since start.
+---@field NetState integer (static) (read only) 0 no network, 1 the mobile data network, 2 a local network.
+CUtil = {}
+
+---The Catmull-Rom point at t (0 … 1) through the inner points of the array (the first and last only shape the ends): t = 0 gives the second point, t = 1 the second-to-last. A null array leaves x, y, z as passed in; fewer than four points is an error.
+---@param pts Vector3[]|nil
+---@param t number
+---@param x number
+---@param y number
+---@param z number
+---@return number x
+---@return number y
+---@return number z
+function CUtil.Interp(pts, t, x, y, z) end
+
+---`count` points of the degree-5 Bézier curve on the first six points, at t = i ÷ count (so the last lies just before the curve's end). An empty array gives (0, 0, 0) points; one of one to five points is an error.
+---@overload fun(pts: Kestrel.Engine.Transform[]|nil, count: integer): Vector3[]
+---@param pts Vector3[]|nil
+---@param count integer
+---@return Vector3[]
+function CUtil.GetCurvePoints(pts, count) end
+
+---The Bézier point at t of the control points, in a new one-point list (the given list is left as it was). A list of one point comes back as a copy; an empty list gives an empty list.
+---@overload fun(pts: Kestrel.Engine.Transform[]|nil, t: number): Vector3[]
+---@overload fun(pts: Kestrel.Engine.Transform[]|nil, target: Vector3[]|nil, count: integer): Vector3[]
+---@param pts Vector3[]|nil
+---@param t number
+---@return Vector3[]
+function CUtil.GetBezierCurveOnePoint(pts, t) end
+
+---Vibrates once (the window shakes on the desktop).
+function CUtil.PhoneVibrates() end
+
+---Frees the assets nothing references any more (they are managed objects), then collects.
+function CUtil.ReleaseMemory() end
+
+function CUtil.LoginReset() end
+
+---The machine's first IPv4 address (one that is not loopback), or "".
+---@return string
+function CUtil.GetIpv4() end
+
+---The machine's first IPv6 address (one that is not loopback), or "".
+---@return string
+function CUtil.GetIpv6() end
+
+---Puts the text on the system clipboard.
+---@param text string|nil
+function CUtil.CopyString(text) end
+
+---`RaycastObj2` at the touch position.
+---@param cameraObj Kestrel.Engine.SceneObject|nil
+---@param layerMask integer
+---@param x number
+---@param y number
+---@param z number
+---@return Kestrel.Engine.SceneObject|nil
+---@return number x
+---@return number y
+---@return number z
+function CUtil.RaycastObj(cameraObj, layerMask, x, y, z) end
+
+---The object hit by the camera's ray through the screen point on the masked layers, with the hit point in x, y, z; none (x, y, z as passed in) without a camera or a hit.
+---@param cameraObj Kestrel.Engine.SceneObject|nil
+---@param layerMask integer
+---@param screenX number
+---@param screenY number
+---@param x number
+---@param y number
+---@param z number
+---@return Kestrel.Engine.SceneObject|nil
+---@return number x
+---@return number y
+---@return number z
+function CUtil.RaycastObj2(cameraObj, layerMask, screenX, screenY, x, y, z) end
+
+---As `RaycastObj2` against the named layer only (an unknown name hits nothing).
+---@param cameraObj Kestrel.Engine.SceneObject|nil
+---@param layerName string|nil
+---@param screenX number
+---@param screenY number
+---@param x number
+---@param y number
+---@param z number
+---@return Kestrel.Engine.SceneObject|nil
+---@return number x
+---@return number y
+---@return number z
+function CUtil.RaycastObj3(cameraObj, layerName, screenX, screenY, x, y, z) end
+
+---The touch position (in-out numbers: the script passes two and gets them filled).
+---@param x number
+---@param y number
+---@return number x
+---@return number y
+function CUtil.GetTouchXY(x, y) end
+
+---The screen size in pixels.
+---@param width number
+---@param height number
+---@return number width
+---@return number height
+function CUtil.GetScreenXY(width, height) end
+
+---Screen pixels to design units: divided by the real scale of the UI's root canvas (the window manager's low UI, else the first screen canvas), so that the top of the screen is the top of the canvas whatever the screen's shape. Without a canvas both axes scale by design width ÷ screen width.
+---@param x number
+---@param y number
+---@return number x
+---@return number y
+function CUtil.GetRealToDesPos(x, y) end
+
+---Design units to screen pixels, the inverse of `GetRealToDesPos`.
+---@param x number
+---@param y number
+---@return number x
+---@return number y
+function CUtil.GetDesToRealPos(x, y) end
+
+---Turns the game landscape or portrait: the window takes the shape, automatic rotation is limited to the chosen kind, and the window manager's low and high UI canvases get the design for it. Landscape goes back to automatic rotation 0.1 s (game time) later, so a device can turn over.
+---@param landscape boolean
+function CUtil.SwitchOrientation(landscape) end
+
+---Moves the object to the world point under the screen point, on the plane of its rect transform, as seen through the camera on the camera object.
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param cameraObj Kestrel.Engine.SceneObject|nil
+---@param x number
+---@param y number
+function CUtil.AttachToTouch(obj, cameraObj, x, y) end
+
+---The name with ".dat" added unless it has it; a null or empty name comes back unchanged.
+---@param name string|nil
+---@return string|nil
+function CUtil.GetABName(name) end
+
+---The message coloured with rich-text markup ("<color=#RRGGBB>…"); unchanged when either is empty.
+---@param msg string|nil
+---@param color string|nil
+---@return string|nil
+function CUtil.Rich(msg, color) end
+
+---A project path made full: joined to the folder that holds the application's data folder.
+---@param path string|nil
+---@return string
+function CUtil.ChangeVeloPathToFullPath(path) end
+
+---A full path back to a project path: forward slashes, from "Assets" on.
+---@param path string
+---@return string
+function CUtil.ChangeFullPathToVeloPath(path) end
+
+---How alike two texts are: 1 − edit distance ÷ the longer length (1 equal, 0 nothing in common). Two empty texts are equal (1).
+---@param a string
+---@param b string
+---@return number
+function CUtil.CompareStr(a, b) end
+
+---The text in the platform's default encoding (UTF-8).
+---@param text string|nil
+---@return string
+function CUtil.ChangeToByte(text) end
+
+---The clip as a WAV file with its leading and trailing silence (frames where every channel is exactly 0) cut off; the silence inside stays. None when nothing but silence is left.
+---@param clip Kestrel.Engine.AudioClip|nil
+---@return string|nil
+function CUtil.ClipBytes(clip) end
+
+---The 44-byte header for the clip: PCM, 16 bits, its channels and rate, channels × samples × 2 data bytes.
+---@param stream System.IO.Stream
+---@param clip Kestrel.Engine.AudioClip
+function CUtil.WriteHeader(stream, clip) end
+
+---Every sample of every channel (interleaved, as the header declares them) as a signed 16-bit integer: clamped to -1 … 1, × 32767, truncated toward zero.
+---@param stream System.IO.Stream
+---@param clip Kestrel.Engine.AudioClip
+function CUtil.ConvertAndWrite(stream, clip) end
+
 ---Gives a script per-frame and late per-frame calls, each with the script's controller table.
 ---@class LuaUpdateHelper : Kestrel.Engine.Component
 ---@field update function|nil Called every frame with `ctrl`; kept across calls.
@@ -496,14 +688,44 @@ function Kestrel.BaseLuaRoutine:AddYieldCallback(sign, wait, callback) end
 ---@param sign string
 function Kestrel.BaseLuaRoutine:StopAllRoutines(sign) end
 
----Device facts shared by the shell and the scripts: the primary touch and screen ratios.
----@class Kestrel.CUtil
----@field designWidth integer (static)
----@field designHeight integer (static)
----@field touchPosition Vector2 (static) (read only) The first touch's screen position, or (0, 0) when no finger is on the screen.
----@field aspectRatio number (static) (read only) Screen width ÷ height in pixels.
----@field aspectRatioDesign number (static) (read only) Design width ÷ design height.
-Kestrel.CUtil = {}
+---Shows photographs of cameras in the raw image of its object: the background and UI cameras drawn into a render target and read back (a frozen backdrop behind a dialog), or a capture of the main camera. Each new picture destroys the one it replaces; reads never go beyond the target.
+---@class Kestrel.CameraView : Kestrel.Engine.Component
+---@field mainCamera Kestrel.Engine.Camera|nil The camera `ScreenCapture` photographs; the main camera unless set.
+---@field start boolean Kept for scenes that set it; nothing reads it.
+---@field isAutoScreen boolean Whether enabling the view photographs the background and UI cameras.
+---@field BgCamera Kestrel.Engine.Camera|nil (read only) The window manager's background camera.
+---@field UICamera Kestrel.Engine.Camera|nil (read only) The window manager's UI camera.
+Kestrel.CameraView = {}
+
+---@return Kestrel.CameraView
+function Kestrel.CameraView.New() end
+
+---Photographs camera 1 then camera 2 on top (the background and UI cameras when none) and shows the rectangle (x, y, width, height; a width or height of 0 means the screen's) in the raw image.
+---@param camera1? Kestrel.Engine.Camera|nil
+---@param camera2? Kestrel.Engine.Camera|nil
+---@param x? integer
+---@param y? integer
+---@param width? integer
+---@param height? integer
+function Kestrel.CameraView:ScreenPhone(camera1, camera2, x, y, width, height) end
+
+---Draws camera 1 and then camera 2 into a screen-sized target and reads the rectangle back into a new texture of the rectangle's size (the part outside the screen stays clear).
+---@param camera1? Kestrel.Engine.Camera|nil
+---@param camera2? Kestrel.Engine.Camera|nil
+---@param x? integer
+---@param y? integer
+---@param width? integer
+---@param height? integer
+---@return Kestrel.Engine.Texture2D|nil
+function Kestrel.CameraView:Photo(camera1, camera2, x, y, width, height) end
+
+---Captures the main camera over the whole screen into the raw image.
+function Kestrel.CameraView:ScreenCapture() end
+
+---Draws the camera into a target of the rectangle's size and shows what it drew (the screen-sized region on phones) in the raw image.
+---@param camera Kestrel.Engine.Camera|nil
+---@param rect Rect
+function Kestrel.CameraView:CaptureCamera(camera, rect) end
 
 ---The state of a user's sign-in credential.
 ---@enum Kestrel.CredentialState
@@ -521,6 +743,25 @@ Kestrel.CustomerServiceHelper = {}
 function Kestrel.CustomerServiceHelper.New() end
 
 function Kestrel.CustomerServiceHelper:OnClik() end
+
+---Runs data requests `m_MaxCount` at a time, starting at most one per frame in the order of `m_TaskList`; urgent requests go to its front. While paused no request starts, and the running ones go on to their end.
+---@class Kestrel.DataRequestQueue
+---@field m_TaskList Kestrel.WebRequestDataTask[]
+---@field m_CurDownTaskList Kestrel.WebRequestDataTask[]
+---@field m_MaxCount integer
+---@field isPause boolean
+Kestrel.DataRequestQueue = {}
+
+---@return Kestrel.DataRequestQueue
+function Kestrel.DataRequestQueue.New() end
+
+---@param task Kestrel.WebRequestDataTask
+---@param isPriority? boolean
+function Kestrel.DataRequestQueue:AddTask(task, isPriority) end
+
+function Kestrel.DataRequestQueue:PauseAllTask() end
+
+function Kestrel.DataRequestQueue:UnPauseAllTask() end
 
 ---Small typed values (flags, numbers, texts, number lists, vectors) in the stored preferences, each written with a digest of its type word, the salt, one of 40 keys and its text. A value whose digest does not check, because it was edited by hand, written by other code or its companion keys were changed, reads as the caller's default; nothing is logged and nothing is deleted. Numbers are written and read in the invariant culture, so a device's locale never changes a digest.
 ---@class Kestrel.DataUtil
@@ -674,12 +915,101 @@ Kestrel.DownLoadType = {
     POSTMULTIPART = 3,
 }
 
+---A worker download's latest progress: bytes received, the announced total (-1 unknown) and the percentage of it.
+---@class Kestrel.DownloadProgress
+---@field bytesReceived integer (read only)
+---@field totalBytesToReceive integer (read only)
+---@field progressPercentage integer (read only)
+Kestrel.DownloadProgress = {}
+
+---@param bytesReceived integer
+---@param totalBytesToReceive integer
+---@return Kestrel.DownloadProgress
+function Kestrel.DownloadProgress.New(bytesReceived, totalBytesToReceive) end
+
+---One file download of the download worker. The worker sets `processFunc` and `completeFunc`; the caller's `outFunc` hears of it on the main thread.
+---@class Kestrel.DownloadTask
+---@field url string
+---@field fileName string
+---@field createTime integer Milliseconds since 1970-01-01 UTC.
+---@field downloadStartTime integer Milliseconds since 1970-01-01 UTC; 0 until it starts.
+---@field processFunc fun(obj: Kestrel.DownloadTask)|nil
+---@field completeFunc fun(obj: Kestrel.DownloadTask)|nil
+---@field outFunc fun(obj: Kestrel.NotiData)|nil
+---@field curEventArgs Kestrel.DownloadProgress|nil
+---@field isComplete boolean
+---@field isError boolean
+---@field errorMsg string
+Kestrel.DownloadTask = {}
+
+---@param url string
+---@param fileName string
+---@param outFunc fun(obj: Kestrel.NotiData)|nil
+---@return Kestrel.DownloadTask
+function Kestrel.DownloadTask.New(url, fileName, outFunc) end
+
+---Get-or-add component operations for scripts; each answers none for a missing object.
+---@class Kestrel.ExtraUtil
+Kestrel.ExtraUtil = {}
+
+---The object's component of that type, added when it has none.
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param type System.Type|table|nil
+---@return Kestrel.Engine.Component|nil
+function Kestrel.ExtraUtil.AddComponent(obj, type) end
+
+---The object's component of that type, or none.
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param type System.Type|table|nil
+---@return Kestrel.Engine.Component|nil
+function Kestrel.ExtraUtil.GetComponent(obj, type) end
+
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param mayAdd boolean
+---@return Kestrel.LuaBehaviour|nil
+function Kestrel.ExtraUtil.GetLuaBehaviour(obj, mayAdd) end
+
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param mayAdd boolean
+---@return Kestrel.Engine.AudioSource|nil
+function Kestrel.ExtraUtil.GetAudioSource(obj, mayAdd) end
+
+---The object's tween helper (none in this build).
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param mayAdd boolean
+---@return Kestrel.Engine.Component|nil
+function Kestrel.ExtraUtil.GetTweenEx(obj, mayAdd) end
+
+---The object's drag helper (none in this build).
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param mayAdd boolean
+---@return Kestrel.Engine.Component|nil
+function Kestrel.ExtraUtil.GetDragOperate(obj, mayAdd) end
+
+---An active object by name, as `GetSceneObjectNode`.
+---@param name string|nil
+---@return Kestrel.Engine.SceneObject|nil
+function Kestrel.ExtraUtil.HierarchyFind(name) end
+
 ---@class Kestrel.GameCommon
 ---@field initDesignWidth integer (static)
 ---@field initDesignHeight integer (static)
 ---@field colorDiv number (static)
 ---@field blockoperate boolean (static) Set by the scripts to refuse drags while an operation blocks the screen.
 Kestrel.GameCommon = {}
+
+---The framework's debug logger: engine log lines prefixed with the local time of day.
+---@class Kestrel.GameDebugger
+Kestrel.GameDebugger = {}
+
+---@param message string
+function Kestrel.GameDebugger.Log(message) end
+
+---@param message string
+function Kestrel.GameDebugger.LogWarning(message) end
+
+---@param message string
+function Kestrel.GameDebugger.LogError(message) end
 
 ---Starts the game: fixes the update manager's folders, has the module loader bring the base modules up to date, then starts the script VM and the entry scripts. Forwards pause and resume to the scripts once they run, and shuts the socket layer and the VM down when destroyed.
 ---@class Kestrel.GameManager : Kestrel.Manager
@@ -696,7 +1026,7 @@ function Kestrel.GameManager:OnInitialize() end
 ---@param text string
 function Kestrel.GameManager:RequestIDFA(text) end
 
----Called by the native layer (or the scripts) with the screen cut-out data.
+---Called by the native layer (or the scripts) with the screen cut-out data: the notch manager first, then the scripts.
 ---@param json string
 function Kestrel.GameManager:CheckNotchCallback(json) end
 
@@ -811,6 +1141,16 @@ function Kestrel.IAPManager:DoIapPurchase(productId) end
 ---@param transactionId string
 ---@return boolean
 function Kestrel.IAPManager:ConfirmPurchase(transactionId) end
+
+---A child of a panel inset by `ScreenAdaptation` that stretches back over the full canvas (a background, a dimming layer): it takes the offsets opposite to the inset.
+---@class Kestrel.IgnoreAdaptation : Kestrel.Engine.Component
+Kestrel.IgnoreAdaptation = {}
+
+---@return Kestrel.IgnoreAdaptation
+function Kestrel.IgnoreAdaptation.New() end
+
+---Takes `childOffsetMin` and `childOffsetMax` when a screen adaptation is above.
+function Kestrel.IgnoreAdaptation:ResetCanvas() end
 
 ---Why the store connection failed.
 ---@enum Kestrel.InitializationFailureReason
@@ -1356,6 +1696,21 @@ function Kestrel.ModuleMD5File.New() end
 ---@return Kestrel.ModuleMD5File
 function Kestrel.ModuleMD5File.Parse(json) end
 
+---Remote pictures (avatars, banners) as sprites for the scripts. Callers that ask for a URL while it is being downloaded share that one download. The callback hears (1, URL) when the download starts, then once (0, sprite) or (2, error text); a finished URL is downloaded anew when asked again.
+---@class Kestrel.NetworkLoadImageManager
+Kestrel.NetworkLoadImageManager = {}
+
+---Loads the picture at `url`; keeps its bytes at `localSavePath` when one is given.
+---@param url string
+---@param callback function|nil
+---@param localSavePath? string|nil
+function Kestrel.NetworkLoadImageManager.LoadImage(url, callback, localSavePath) end
+
+---@param url string
+---@param callback function|nil
+---@param localSavePath? string|nil
+function Kestrel.NetworkLoadImageManager.LoadSprite(url, callback, localSavePath) end
+
 ---The socket layer's manager: tells the scripts when it starts and stops, and hands queued socket events to them, at most three per frame, as "DispatchMessage" messages.
 ---@class Kestrel.NetworkManager : Kestrel.Manager
 Kestrel.NetworkManager = {}
@@ -1371,6 +1726,143 @@ function Kestrel.NetworkManager.AddEvent(code, buffer) end
 function Kestrel.NetworkManager:OnInit() end
 
 function Kestrel.NetworkManager:Unload() end
+
+---The cut-out geometry the native side sends as JSON (the keys are these field names). Depths are as the device reports them held landscape-left.
+---@class Kestrel.NotchData
+---@field hasNotch boolean
+---@field notch_top number
+---@field notch_down number
+---@field notch_left number
+---@field notch_right number
+---@field notch_Height integer
+---@field notchType string
+Kestrel.NotchData = {}
+
+---@return Kestrel.NotchData
+function Kestrel.NotchData.New() end
+
+---The data in the JSON text; null (logged, with what was wrong) when it is not notch data.
+---@param json string|nil
+---@return Kestrel.NotchData|nil
+function Kestrel.NotchData.Parse(json) end
+
+---The JSON text of this data, as the native side sends it.
+---@return string
+function Kestrel.NotchData:ToJson() end
+
+---The data the desktop's simulated cut-out gives.
+---@return Kestrel.NotchData
+function Kestrel.NotchData.FromDisplayCutout() end
+
+---The side a UI element adapts to.
+---@enum Kestrel.NotchDir
+Kestrel.NotchDir = {
+    Left = 0,
+    Right = 1,
+    Top = 2,
+    Down = 3,
+    Height = 4,
+}
+
+---On a UI element near a screen edge: moves it clear of the cut-out on its side (sideways for Left and Right, down or up for Top and Down) whenever the cut-out data arrives or the device turns over, and reports the amount to a script function.
+---@class Kestrel.NotchHelper : Kestrel.Engine.Component
+---@field isAuto boolean Whether the element moves by itself (else it only reports).
+---@field orSize number The element's initial horizontal anchored position.
+---@field notchDir Kestrel.NotchDir
+---@field callback function|nil (read only)
+---@field arg table|nil (read only)
+Kestrel.NotchHelper = {}
+
+---@return Kestrel.NotchHelper
+function Kestrel.NotchHelper.New() end
+
+---@param direction integer
+function Kestrel.NotchHelper:SetNotchDir(direction) end
+
+---The script function (and its table) told the amount; they replace earlier ones.
+---@param function_ function|nil
+---@param table table|nil
+function Kestrel.NotchHelper:AddOnNotchChange(function_, table) end
+
+function Kestrel.NotchHelper:ClearOnNotchChange() end
+
+---The amount for this element's side.
+---@return number
+function Kestrel.NotchHelper:GetNotch() end
+
+---Moves the element (when automatic) and reports the amount: callback(arg, amount) or callback(amount).
+function Kestrel.NotchHelper:Launch() end
+
+---Asks the native side for the display cut-out, keeps what it answers and tells the listeners (every `NotchHelper`) when the data arrives or the device turns over. Until data arrives, and for directions without a cut-out, the amounts are 0.
+---@class Kestrel.NotchManager : Kestrel.Engine.Component
+---@field Instance Kestrel.NotchManager|nil (static) (read only)
+---@field notchData Kestrel.NotchData|nil (read only) The data last received; none until the native side answers.
+---@field notchDataStr string (read only) The JSON text it came in.
+---@field screenOrientation Kestrel.Engine.ScreenOrientation (read only) The screen orientation last seen.
+---@field notch number (read only) The value the last getter returned.
+---@field IsLandscapeLeft boolean (read only)
+Kestrel.NotchManager = {}
+
+---@return Kestrel.NotchManager
+function Kestrel.NotchManager.New() end
+
+---Asks the native side for the cut-out; it answers through `GameManager.CheckNotchCallback`.
+function Kestrel.NotchManager:CheckNotch() end
+
+---Takes the native side's JSON; malformed text is logged and the previous data kept.
+---@param json string|nil
+function Kestrel.NotchManager:SetNotchDataJson(json) end
+
+---@param listener fun()|nil
+function Kestrel.NotchManager:AddEventListener(listener) end
+
+---Removes a listener (for a script function: one added with the same function).
+---@param listener fun()|nil
+function Kestrel.NotchManager:RemoveEventListener(listener) end
+
+---Calls the listeners when there is data and at least one listener.
+function Kestrel.NotchManager:CheckNotchEvent() end
+
+---The cut-out amount for a direction given as its number.
+---@overload fun(self: Kestrel.NotchManager, direction: Kestrel.NotchDir): number
+---@param direction integer
+---@return number
+function Kestrel.NotchManager:GetNotch(direction) end
+
+---@return number
+function Kestrel.NotchManager:GetNotchLeft() end
+
+---@return number
+function Kestrel.NotchManager:GetNotchRight() end
+
+---@return number
+function Kestrel.NotchManager:GetNotchTop() end
+
+---@return number
+function Kestrel.NotchManager:GetNotchDown() end
+
+---@return number
+function Kestrel.NotchManager:GetNotchHeight() end
+
+---@return boolean
+function Kestrel.NotchManager:HasNotch() end
+
+---@return string
+function Kestrel.NotchManager:GetNotchType() end
+
+---@return string
+function Kestrel.NotchManager:GetNotchStr() end
+
+---The kinds of cut-out detection the native side reports.
+---@enum Kestrel.NotchType
+Kestrel.NotchType = {
+    None = 0,
+    HuaWei = 1,
+    XiaoMi = 2,
+    Vivo = 3,
+    Oppo = 4,
+    AndroidP = 5,
+}
 
 ---Names of the messages sent through the facade and to the loading screen.
 ---@class Kestrel.NotiConst
@@ -1401,6 +1893,19 @@ function Kestrel.NetworkManager:Unload() end
 ---@field GAME_LOAD_FINISH string (static) (read only)
 Kestrel.NotiConst = {}
 
+---An event of a worker download, handed to the download's receiver on the main thread: "DOWNLOAD_PROCESS" with the throughput text, or "DOWNLOAD_FINISH" with the destination path.
+---@class Kestrel.NotiData
+---@field evName string
+---@field evParam any
+---@field task Kestrel.DownloadTask
+Kestrel.NotiData = {}
+
+---@param evName string
+---@param evParam any
+---@param task Kestrel.DownloadTask
+---@return Kestrel.NotiData
+function Kestrel.NotiData.New(evName, evParam, task) end
+
 ---The framework's pool manager: keeps one pool per element type, created on first use.
 ---@class Kestrel.ObjectPoolManager : Kestrel.Manager
 Kestrel.ObjectPoolManager = {}
@@ -1411,6 +1916,14 @@ function Kestrel.ObjectPoolManager.New() end
 ---@param elementType System.Type|table
 ---@return boolean
 function Kestrel.ObjectPoolManager:HasPool(elementType) end
+
+---Colours packed in an integer as 0xRRGGBBAA, the way scripts write them. Each channel is masked to its byte, so a value built with the bit module (which gives negative 32-bit numbers for a red above 127) means the same colour as the plain number; each byte is multiplied by 0.00392157 (a little more than 1/255, so 255 gives 1.0000003).
+---@class Kestrel.PackedColor
+Kestrel.PackedColor = {}
+
+---@param packed integer
+---@return Color
+function Kestrel.PackedColor.ToColor(packed) end
 
 ---Opens the game's panels and 3D objects from templates in asset bundles: names and places them under the UI root (tagged "UINode") or the 3D root (tagged "3DNode"), gives them their script component and hands them to the script that asked. Closes panels by name. Used by scripts.
 ---@class Kestrel.PanelManager : Kestrel.Manager
@@ -1721,6 +2234,30 @@ function Kestrel.RoutineManager:RoutineStart(routine) end
 ---@param routine System.Collections.IEnumerator
 function Kestrel.RoutineManager:RoutineStop(routine) end
 
+---On the UI canvas: picks the design resolution from the screen's aspect ratio (1920 up to 17.25:9, 2020 up to 17.75:9, 2060 beyond; always 1080 high), gives it to the canvas scaler, and on long screens insets the chosen panels by 50 units on the left and right, while `IgnoreAdaptation` children stretch back over the full canvas. Checked before the first frame, whenever the window is resized, and 0.1 s (real time) after the application pauses, resumes, or gains or loses the focus.
+---@class Kestrel.ScreenAdaptation : Kestrel.Engine.Component
+---@field adaptdis1 integer (static) (read only)
+---@field adaptdis2 integer (static) (read only)
+---@field childOffsetMin Vector2 (static) Offsets an `IgnoreAdaptation` child takes to span the full canvas again.
+---@field childOffsetMax Vector2 (static)
+---@field vScalePanel (Kestrel.Engine.RectTransform|nil)[] The panels to inset on long screens (set in the scene).
+---@field lastRect Rect The design rectangle last applied; (0, 0, 0, 0) until the first check.
+Kestrel.ScreenAdaptation = {}
+
+---@return Kestrel.ScreenAdaptation
+function Kestrel.ScreenAdaptation.New() end
+
+---(0, 0, design width, 1080) for the screen's shape; also written to `CUtil`'s design size.
+---@return Rect
+function Kestrel.ScreenAdaptation:GetDesignRatio() end
+
+---Sets the scaler's reference resolution, insets the panels and resets the children that ignore the inset.
+---@param rect Rect
+function Kestrel.ScreenAdaptation:ApplyDesignRatio(rect) end
+
+---Applies the design for the screen's shape when it differs from the one applied last.
+function Kestrel.ScreenAdaptation:CheckDesignRatio() end
+
 ---The desktop's share sheet: a dialog showing what is shared, with three ways out. "Copy link" puts the link (or the text when there is no link) on the clipboard, "Save to file" writes subject, text and link to a new file in "shares/" of the data folder, "Cancel" shares nothing. A second share while the dialog is open ends the first as not shared.
 ---@class Kestrel.ShareDialog
 ---@field TargetClipboard string (static) (read only)
@@ -1797,6 +2334,36 @@ Kestrel.StoreReceiptKind = {
     PurchaseToken = 3,
     ReceiptText = 2,
 }
+
+---Where a download of content is; data requests use Loading, LoadFail and Loaded (and 0 before they start).
+---@enum Kestrel.SubGameDownloadState
+Kestrel.SubGameDownloadState = {
+    None = 1,
+    Waiting = 2,
+    Loading = 3,
+    LoadFail = 4,
+    LoadStop = 5,
+    Loaded = 6,
+    Initializing = 7,
+}
+
+---On a UI template whose effects (particles, meshes, nested sorting canvases) are ordered relative to the template: shifts every one of them below it by the sorting order of the canvas that holds the template, and again whenever the template moves under another parent (another layer), in the same frame. Authored orders are kept in `UIRendererOrderHelper`s, so re-basing never adds up. Only the outermost helper of a subtree stays: an inner one hands over and is destroyed.
+---@class Kestrel.TemplateUIOrderHelper : Kestrel.Engine.Component
+---@field canvas Kestrel.Engine.Canvas|nil The canvas whose order is the base.
+---@field _parent Kestrel.Engine.Transform|nil The parent seen last.
+Kestrel.TemplateUIOrderHelper = {}
+
+---@return Kestrel.TemplateUIOrderHelper
+function Kestrel.TemplateUIOrderHelper.New() end
+
+---Re-bases the orders below the target (this helper's object when none).
+---@param target Kestrel.Engine.SceneObject|nil
+function Kestrel.TemplateUIOrderHelper:UpdateEffectOrder(target) end
+
+---When a template helper stands above this one, it takes the target (this object when none) over and true is returned. The search starts above this helper's own object, so it never finds itself.
+---@param target Kestrel.Engine.SceneObject|nil
+---@return boolean
+function Kestrel.TemplateUIOrderHelper:CheckParentTemplateUIOrderHelper(target) end
 
 ---The desktop's rewarded-ad network: an ad "loads" after `LoadDelay` seconds (or fails, when failures were injected with `FailNextLoads`), and showing it opens the test advertisement over the whole window: a countdown of `AdSeconds`, a body that can be clicked and a close button. Watching to the end earns the reward; closing earlier does not. Every step is appended to "ads.jsonl" in the data folder. Events arrive on the main thread, as the SDK's do.
 ---@class Kestrel.TestAdNetwork
@@ -1912,12 +2479,23 @@ function Kestrel.TestStoreDialog.New() end
 ---@param choice Kestrel.TestStoreDialog.Choice
 function Kestrel.TestStoreDialog:Choose(choice) end
 
----Registered at start-up under its name; its services arrive with their own subsystem.
+---Downloads files for the scripts on a worker thread of its own, at most `maxTaskCount` at a time, independently of the request manager. Each transfer goes to a temporary file beside its destination and replaces the destination only when it arrived whole. Progress and completion are collected from the transfers' threads and handed to each download's receiver on the main thread, at the next frame: receivers are script functions, which must never run on another thread.
 ---@class Kestrel.ThreadManager : Kestrel.Manager
+---@field maxTaskCount integer (static) (read only)
 Kestrel.ThreadManager = {}
 
 ---@return Kestrel.ThreadManager
 function Kestrel.ThreadManager.New() end
+
+---Queues a download of `url` to the file `fileName`. The receiver gets "DOWNLOAD_PROCESS" notices while it runs and one "DOWNLOAD_FINISH" at its end, also when it fails or is refused (see `isError` and `errorMsg`).
+---@param url string
+---@param fileName string
+---@param receiver fun(obj: Kestrel.NotiData)|nil
+---@return Kestrel.DownloadTask
+function Kestrel.ThreadManager.AddDownloadTask(url, fileName, receiver) end
+
+---Drops every waiting download; each one's receiver hears of it. Running downloads go on.
+function Kestrel.ThreadManager.ClearDownloadTask() end
 
 ---The framework's interval timer: every `TimerInterval` seconds it calls each registered callback, in registration order, until the callback is removed.
 ---@class Kestrel.TimerManager : Kestrel.Manager
@@ -2001,6 +2579,783 @@ function Kestrel.TimerMgr.SetHolder(holder) end
 function Kestrel.TimerMgr:Init() end
 
 function Kestrel.TimerMgr:UnInit() end
+
+---Grows a background image's rectangle to its canvas: to the canvas width when it is narrower, then to the canvas height when it is still lower, keeping the sprite's aspect when asked. Images larger than the canvas are never shrunk, and growing to the height keeps the width already reached. Sizes come from the sprite's own rectangle.
+---@class Kestrel.UIBackgroundImageHelper : Kestrel.Engine.Component
+---@field image Kestrel.Engine.Image|nil
+---@field preserveAspect boolean
+---@field matchWidth boolean
+---@field matchHeight boolean
+---@field canvasWidth number
+---@field canvasHeight number
+---@field imageWidth number
+---@field imageHeight number
+Kestrel.UIBackgroundImageHelper = {}
+
+---@return Kestrel.UIBackgroundImageHelper
+function Kestrel.UIBackgroundImageHelper.New() end
+
+function Kestrel.UIBackgroundImageHelper:UpdateImage() end
+
+---Scales a background image so that it covers its canvas: the image takes its sprite's own size (the sprite's rectangle, not the atlas it sits in) and is scaled by the larger of canvas ÷ image width and height, so it overflows in one direction and keeps its aspect.
+---@class Kestrel.UIBgAdaption : Kestrel.Engine.Component
+---@field imageBg Kestrel.Engine.Image|nil
+---@field imageSize Vector2 The sprite's size in pixels; (1, 1) until the first fit.
+---@field canvasSize Vector2
+Kestrel.UIBgAdaption = {}
+
+---@return Kestrel.UIBgAdaption
+function Kestrel.UIBgAdaption.New() end
+
+---Fits again (after the sprite or the canvas changed).
+function Kestrel.UIBgAdaption:Reset() end
+
+function Kestrel.UIBgAdaption:InitSet() end
+
+---Gives a plain UI object its own sorting canvas with the order `order`, and a raycaster so its buttons still take clicks; `TemplateUIOrderHelper` shifts the order with the layer.
+---@class Kestrel.UIDepth : Kestrel.Engine.Component
+---@field order integer The sorting order; its canvas follows it once made.
+---@field canvas Kestrel.Engine.Canvas|nil
+Kestrel.UIDepth = {}
+
+---@return Kestrel.UIDepth
+function Kestrel.UIDepth.New() end
+
+---Remembers the authored sorting order of the elements (renderers, canvases, `UIDepth`) on its scene object, so that `TemplateUIOrderHelper` can shift them by a layer's order again and again without adding up. Each element keeps its own order; `originalOrder` is the order of the first one recorded.
+---@class Kestrel.UIRendererOrderHelper : Kestrel.Engine.Component
+---@field originalOrder integer
+Kestrel.UIRendererOrderHelper = {}
+
+---@return Kestrel.UIRendererOrderHelper
+function Kestrel.UIRendererOrderHelper.New() end
+
+---Has the nearest template helper above re-base this object's elements.
+function Kestrel.UIRendererOrderHelper:UpdateOrder() end
+
+---The static facade through which scripts work on scene objects and UI components: find, create, parent, show and destroy objects, reach components under a root by path, set texts, colours and images, bind clicks, switch raycasts and masks, test the pointer, and reach the script behaviours and widgets in one call. A missing target (null, or an object that was destroyed) gives the empty answer (none, 0, false, "" or −1); the operations documented as raising fail the script's call with an error naming what was missing.
+---@class Kestrel.UIUtils
+Kestrel.UIUtils = {}
+
+---Scripts may make one; it holds nothing.
+---@return Kestrel.UIUtils
+function Kestrel.UIUtils.New() end
+
+---Sets the object's own active flag; the engine is called only when the flag changes.
+---@overload fun(component: Kestrel.Engine.Component|nil, active: boolean)
+---@overload fun(t: Kestrel.Engine.Transform|nil, active: boolean)
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param active boolean
+function Kestrel.UIUtils.SetActive(obj, active) end
+
+---Sets the active flag of every direct child.
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param active boolean
+function Kestrel.UIUtils.SetAllChildActive(obj, active) end
+
+---Sets the active flag of what is at the path (the object itself for an empty path); a path that finds nothing is logged.
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param path string|nil
+---@param active boolean
+function Kestrel.UIUtils.SetChildActive(obj, path, active) end
+
+---The object's own active flag (whatever its parents are); false when missing.
+---@param obj Kestrel.Engine.SceneObject|nil
+---@return boolean
+function Kestrel.UIUtils.IsActive(obj) end
+
+---The alpha of the object's canvas group, which is added when it has none.
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param alpha number
+function Kestrel.UIUtils.SetCanvasGroupAlpha(obj, alpha) end
+
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param call fun()|nil
+function Kestrel.UIUtils.SetBehaviourStart(obj, call) end
+
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param call fun()|nil
+function Kestrel.UIUtils.SetBehaviourDestroy(obj, call) end
+
+---@param obj Kestrel.Engine.SceneObject|nil
+function Kestrel.UIUtils.DoBehaviourLanch(obj) end
+
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param func fun(): integer|nil
+function Kestrel.UIUtils.InvokePerFrame(obj, func) end
+
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param func fun(): integer|nil
+---@param delay integer
+---@param interval integer
+function Kestrel.UIUtils.InvokeRepeating(obj, func, delay, interval) end
+
+---@param obj Kestrel.Engine.SceneObject|nil
+function Kestrel.UIUtils.StopAllRepeatInvoke(obj) end
+
+---Calls the callable after the delay in milliseconds; its id, or −1 without a script behaviour.
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param delay integer
+---@param call fun()|nil
+---@return integer
+function Kestrel.UIUtils.DelayInvoke(obj, delay, call) end
+
+---Calls the callable at the next frame; its id, or −1 without a script behaviour.
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param call fun()|nil
+---@return integer
+function Kestrel.UIUtils.DelayPerFrame(obj, call) end
+
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param id integer
+function Kestrel.UIUtils.StopDelayInvoke(obj, id) end
+
+---@param obj Kestrel.Engine.SceneObject|nil
+function Kestrel.UIUtils.StopAllDelayInvoke(obj) end
+
+---Has the behaviour object's script behaviour call the function on every click of the target.
+---@overload fun(behaviourObj: Kestrel.Engine.SceneObject|nil, target: Kestrel.Engine.Transform|nil, func: function|nil)
+---@param behaviourObj Kestrel.Engine.SceneObject|nil
+---@param target Kestrel.Engine.SceneObject|nil
+---@param func function|nil
+function Kestrel.UIUtils.AddClick(behaviourObj, target, func) end
+
+---@overload fun(root: Kestrel.Engine.SceneObject|nil, path: string|nil): Kestrel.Engine.Transform|nil
+---@param root Kestrel.Engine.Component|nil
+---@param path string|nil
+---@return Kestrel.Engine.Transform|nil
+function Kestrel.UIUtils.GetChildTransform(root, path) end
+
+---@overload fun(root: Kestrel.Engine.SceneObject|nil, path: string|nil): Kestrel.Engine.RectTransform|nil
+---@param root Kestrel.Engine.Component|nil
+---@param path string|nil
+---@return Kestrel.Engine.RectTransform|nil
+function Kestrel.UIUtils.GetChildRectTransform(root, path) end
+
+---@overload fun(root: Kestrel.Engine.SceneObject|nil, path: string|nil): Kestrel.Engine.Image|nil
+---@param root Kestrel.Engine.Component|nil
+---@param path string|nil
+---@return Kestrel.Engine.Image|nil
+function Kestrel.UIUtils.GetChildImage(root, path) end
+
+---@overload fun(root: Kestrel.Engine.SceneObject|nil, path: string|nil): Kestrel.Engine.Text|nil
+---@param root Kestrel.Engine.Component|nil
+---@param path string|nil
+---@return Kestrel.Engine.Text|nil
+function Kestrel.UIUtils.GetChildText(root, path) end
+
+---A button (a pressable button is a button too).
+---@overload fun(root: Kestrel.Engine.SceneObject|nil, path: string|nil): Kestrel.Engine.Button|nil
+---@param root Kestrel.Engine.Component|nil
+---@param path string|nil
+---@return Kestrel.Engine.Button|nil
+function Kestrel.UIUtils.GetChildButton(root, path) end
+
+---@overload fun(root: Kestrel.Engine.SceneObject|nil, path: string|nil): Kestrel.Engine.Slider|nil
+---@param root Kestrel.Engine.Component|nil
+---@param path string|nil
+---@return Kestrel.Engine.Slider|nil
+function Kestrel.UIUtils.GetChildSlider(root, path) end
+
+---@overload fun(root: Kestrel.Engine.SceneObject|nil, path: string|nil): Kestrel.Engine.ScrollRect|nil
+---@param root Kestrel.Engine.Component|nil
+---@param path string|nil
+---@return Kestrel.Engine.ScrollRect|nil
+function Kestrel.UIUtils.GetChildScrollRect(root, path) end
+
+---@overload fun(root: Kestrel.Engine.SceneObject|nil, path: string|nil): Kestrel.Engine.InputField|nil
+---@param root Kestrel.Engine.Component|nil
+---@param path string|nil
+---@return Kestrel.Engine.InputField|nil
+function Kestrel.UIUtils.GetChildInputField(root, path) end
+
+---@overload fun(root: Kestrel.Engine.SceneObject|nil, path: string|nil): Kestrel.Engine.Toggle|nil
+---@param root Kestrel.Engine.Component|nil
+---@param path string|nil
+---@return Kestrel.Engine.Toggle|nil
+function Kestrel.UIUtils.GetChildToggle(root, path) end
+
+---Every tween-animation component on the child at the path and below it, inactive ones included; none when the child is missing.
+---@overload fun(root: Kestrel.Engine.SceneObject|nil, path: string|nil): Kestrel.Engine.TweenAnimation[]|nil
+---@param root Kestrel.Engine.Component|nil
+---@param path string|nil
+---@return Kestrel.Engine.TweenAnimation[]|nil
+function Kestrel.UIUtils.GetAllAnimTweenInChild(root, path) end
+
+---Replaces the button's run-time click handlers with the callable; a null one only clears.
+---@overload fun(t: Kestrel.Engine.Transform|nil, call: fun()|nil)
+---@overload fun(obj: Kestrel.Engine.SceneObject|nil, func: function|nil)
+---@overload fun(t: Kestrel.Engine.Transform|nil, func: function|nil)
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param call fun()|nil
+function Kestrel.UIUtils.OnBtnClick(obj, call) end
+
+---Replaces the toggle's run-time value handlers with one calling the function with the new on/off value.
+---@overload fun(t: Kestrel.Engine.Transform|nil, func: function|nil)
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param func function|nil
+function Kestrel.UIUtils.OnToggleClick(obj, func) end
+
+---Adds a click handler (keeping the others) that calls the function while its reference is held.
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param func function|nil
+function Kestrel.UIUtils.AddOnClickButton(obj, func) end
+
+---Removes every run-time click handler of the button.
+---@param obj Kestrel.Engine.SceneObject|nil
+function Kestrel.UIUtils.RemoveOnClickButton(obj) end
+
+---Whether the button can be used; false when the object or the button is missing.
+---@param obj Kestrel.Engine.SceneObject|nil
+---@return boolean
+function Kestrel.UIUtils.GetButtonInteractable(obj) end
+
+---Whether the button can be used; logs when the object or the button is missing.
+---@overload fun(component: Kestrel.Engine.Component|nil, interactable: boolean)
+---@overload fun(obj: Kestrel.Engine.SceneObject|nil, path: string|nil, interactable: boolean)
+---@overload fun(component: Kestrel.Engine.Component|nil, path: string|nil, interactable: boolean)
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param interactable boolean
+function Kestrel.UIUtils.SetButtonInteractable(obj, interactable) end
+
+---An active object by name (a name with "/" is a path from a scene root); none when not found.
+---@param name string|nil
+---@return Kestrel.Engine.SceneObject|nil
+function Kestrel.UIUtils.GetSceneObjectNode(name) end
+
+---The object at the path of child names below the root ("a/b/c", each a direct child, the first of that name); the root itself for an empty path; none when the root is missing or nothing is there.
+---@overload fun(root: Kestrel.Engine.SceneObject|nil, path: string|nil): Kestrel.Engine.SceneObject|nil
+---@param root Kestrel.Engine.Transform|nil
+---@param path string|nil
+---@return Kestrel.Engine.SceneObject|nil
+function Kestrel.UIUtils.GetChild(root, path) end
+
+---As `GetChild`, giving the transform.
+---@overload fun(root: Kestrel.Engine.SceneObject|nil, path: string|nil): Kestrel.Engine.SceneObject|nil
+---@param root Kestrel.Engine.Transform|nil
+---@param path string|nil
+---@return Kestrel.Engine.Transform|nil
+function Kestrel.UIUtils.FindChild(root, path) end
+
+---The object of the first component of that type on the object or below it, depth first (inactive objects only when asked); none when there is none.
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param type System.Type|table|nil
+---@param includeInactive boolean
+---@return Kestrel.Engine.SceneObject|nil
+function Kestrel.UIUtils.GetHasComponentChild(obj, type, includeInactive) end
+
+---Calls the function with each direct child's transform in sibling order, then releases it.
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param func function|nil
+function Kestrel.UIUtils.ForEachChild(obj, func) end
+
+---The image's colour; logs when the object or its image is missing.
+---@overload fun(obj: Kestrel.Engine.SceneObject|nil, color: Color)
+---@overload fun(component: Kestrel.Engine.Component|nil, r: number, g: number, b: number, a: number)
+---@overload fun(component: Kestrel.Engine.Component|nil, color: Color)
+---@overload fun(image: Kestrel.Engine.Image|nil, r: number, g: number, b: number, a: number)
+---@overload fun(obj: Kestrel.Engine.SceneObject|nil, color: integer)
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param r number
+---@param g number
+---@param b number
+---@param a number
+function Kestrel.UIUtils.SetImageColor(obj, r, g, b, a) end
+
+---The packed colour on every image of the object and its active descendants; silent.
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param color integer
+function Kestrel.UIUtils.SetAllImageColor(obj, color) end
+
+---The image's alpha, its red, green and blue kept; logs when it has no image.
+---@overload fun(component: Kestrel.Engine.Component|nil, alpha: number)
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param alpha number
+function Kestrel.UIUtils.SetImageFade(obj, alpha) end
+
+---The alpha of every image of the object and its active descendants; logs when there is none.
+---@overload fun(component: Kestrel.Engine.Component|nil, alpha: number)
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param alpha number
+function Kestrel.UIUtils.SetAllImageFade(obj, alpha) end
+
+---Sizes the image's rectangle to its sprite; logs when the object or its image is missing.
+---@overload fun(component: Kestrel.Engine.Component|nil)
+---@param obj Kestrel.Engine.SceneObject|nil
+function Kestrel.UIUtils.SetImageNativeSize(obj) end
+
+---The image's fill amount; silent.
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param amount number
+function Kestrel.UIUtils.SetImageFillAmount(obj, amount) end
+
+---The blur size ("_Size") of the image's material: the image gets a material of its own first, so that images sharing a material are not blurred with it. Logs when the object has no image.
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param value number
+function Kestrel.UIUtils.SetImageBlur(obj, value) end
+
+---Whether a graphic catches pointer raycasts: kind 1 the image, 2 the text label, any other the rich-text mesh label. The chosen graphic missing is an error; a missing object does nothing.
+---@overload fun(component: Kestrel.Engine.Component|nil, flag: boolean, kind: integer)
+---@overload fun(obj: Kestrel.Engine.SceneObject|nil, kind: integer, flag: boolean)
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param flag boolean
+---@param kind integer
+function Kestrel.UIUtils.SetRaycast(obj, flag, kind) end
+
+---Switches the object's stencil mask on or off; logs when the object or the mask is missing.
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param enabled boolean
+function Kestrel.UIUtils.SetMaskEnabled(obj, enabled) end
+
+---Switches the object's rectangle mask on or off; logs like `SetMaskEnabled`.
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param enabled boolean
+function Kestrel.UIUtils.SetRectMask2DEnabled(obj, enabled) end
+
+---Whether the mouse is over the rectangle of the transform, on the given canvas, else the transform's own, else that of "UINode"; false (logged) when no canvas is found.
+---@param t Kestrel.Engine.Transform|nil
+---@param canvas Kestrel.Engine.Canvas|nil
+---@return boolean
+function Kestrel.UIUtils.IsClickInUI(t, canvas) end
+
+---Whether the screen point lies in the rectangle: in overlay mode in its screen rectangle, with the right and top edges outside; otherwise as the camera sees it.
+---@param point Vector3
+---@param canvas Kestrel.Engine.Canvas|nil
+---@param rect Kestrel.Engine.RectTransform|nil
+---@param camera Kestrel.Engine.Camera|nil
+---@return boolean
+function Kestrel.UIUtils.RectContainsScreenPoint(point, canvas, rect, camera) end
+
+---The rectangle in screen space: its local rectangle scaled by its world scale, at its screen position.
+---@param canvas Kestrel.Engine.Canvas|nil
+---@param rect Kestrel.Engine.RectTransform|nil
+---@param camera Kestrel.Engine.Camera|nil
+---@return Rect
+function Kestrel.UIUtils.GetSpaceRect(canvas, rect, camera) end
+
+---The rectangle's world position in overlay mode (which is screen space); else the camera's screen projection of it.
+---@param rect Kestrel.Engine.RectTransform|nil
+---@param canvas Kestrel.Engine.Canvas|nil
+---@param camera Kestrel.Engine.Camera|nil
+---@return Vector3
+function Kestrel.UIUtils.GetSpacePos(rect, canvas, camera) end
+
+---Whether the front-most thing under the touch is an object of exactly that name (false when nothing is there).
+---@param name string|nil
+---@return boolean
+function Kestrel.UIUtils.CheckFirstTouchObjByName(name) end
+
+---Sets the text of the object's label; nothing (and nothing logged) when it has none.
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param text string|nil
+function Kestrel.UIUtils.SetText(obj, text) end
+
+---`SetText` on what is at the path below the object.
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param path string|nil
+---@param text string|nil
+function Kestrel.UIUtils.SetChildText(obj, path, text) end
+
+---The text of the object's label; "" when the object or the label is missing.
+---@param obj Kestrel.Engine.SceneObject|nil
+---@return string
+function Kestrel.UIUtils.GetText(obj) end
+
+---Empties the labels on the object and its active descendants: tag 0 or 1 the text labels (0 also the rich-text mesh labels, 2 those only, which this build does not have); other tags clear nothing.
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param tag integer
+function Kestrel.UIUtils.ClearAllText(obj, tag) end
+
+---Loads the font from the bundle (even when the object has no label) and sets it on the label.
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param abName string|nil
+---@param assetName string|nil
+function Kestrel.UIUtils.SetFont(obj, abName, assetName) end
+
+---The label's colour from a packed 0xRRGGBBAA value; silent when either is missing.
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param color integer
+function Kestrel.UIUtils.SetTextColor(obj, color) end
+
+---The label's line spacing.
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param spacing number
+function Kestrel.UIUtils.SetSpaceFont(obj, spacing) end
+
+---The input field's text; "" (logged) when the object has none.
+---@param obj Kestrel.Engine.SceneObject|nil
+---@return string
+function Kestrel.UIUtils.GetInputText(obj) end
+
+---Sets the input field's text; logged when the object has none.
+---@overload fun(t: Kestrel.Engine.Transform|nil, text: string|nil)
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param text string|nil
+function Kestrel.UIUtils.SetInputText(obj, text) end
+
+---A new empty object at the scene root.
+---@param name string|nil
+---@return Kestrel.Engine.SceneObject
+function Kestrel.UIUtils.CreateSceneObject(name) end
+
+---The template stored at the path among the built-in resources, added under the parent; none when there is no such template.
+---@param path string
+---@param parent Kestrel.Engine.SceneObject|nil
+---@return Kestrel.Engine.SceneObject|nil
+function Kestrel.UIUtils.LoadResourceTemplate(path, parent) end
+
+---An active copy of the template under the parent, at its origin with scale 1 and no rotation (the copy's local values are not kept from its world pose). None when the template or the parent is missing.
+---@overload fun(template: Kestrel.Engine.SceneTemplate|nil, parent: Kestrel.Engine.SceneObject|nil): Kestrel.Engine.SceneObject|nil
+---@overload fun(template: Kestrel.Engine.SceneObject|nil, parent: Kestrel.Engine.Transform|nil): Kestrel.Engine.SceneObject|nil
+---@overload fun(template: Kestrel.Engine.SceneObject|nil, parent: Kestrel.Engine.SceneObject|nil): Kestrel.Engine.SceneObject|nil
+---@param template Kestrel.Engine.SceneTemplate|nil
+---@param parent Kestrel.Engine.Transform|nil
+---@return Kestrel.Engine.SceneObject|nil
+function Kestrel.UIUtils.AddChild(template, parent) end
+
+---A copy of the template at the scene root: made active, at the origin with scale 1 and no rotation.
+---@overload fun(template: Kestrel.Engine.SceneObject|nil): Kestrel.Engine.SceneObject|nil
+---@param template Kestrel.Engine.SceneTemplate|nil
+---@return Kestrel.Engine.SceneObject|nil
+function Kestrel.UIUtils.AddRootChild(template) end
+
+---A copy of the object under the parent (the object's own parent when none), keeping its world pose and then set to scale 1, the origin and no rotation; renamed when a name is given. It keeps the source's active flag.
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param parent Kestrel.Engine.SceneObject|nil
+---@param name string|nil
+---@return Kestrel.Engine.SceneObject|nil
+function Kestrel.UIUtils.Clone(obj, parent, name) end
+
+---Reparents keeping the world position, rotation and scale; nothing unless both are present.
+---@overload fun(component: Kestrel.Engine.Component|nil, parent: Kestrel.Engine.SceneObject|nil)
+---@overload fun(child: Kestrel.Engine.Transform|nil, parent: Kestrel.Engine.Transform|nil)
+---@overload fun(child: Kestrel.Engine.Transform|nil, parent: Kestrel.Engine.Transform|nil, keepWorld: boolean)
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param parent Kestrel.Engine.SceneObject|nil
+function Kestrel.UIUtils.SetParent(obj, parent) end
+
+---The parent's object; none (and a warning) for an object at the scene root or a missing one.
+---@param obj Kestrel.Engine.SceneObject|nil
+---@return Kestrel.Engine.SceneObject|nil
+function Kestrel.UIUtils.GetParent(obj) end
+
+---Destroys the object at the end of the frame.
+---@param obj Kestrel.Engine.EngineObject|nil
+function Kestrel.UIUtils.Destroy(obj) end
+
+---@param obj Kestrel.Engine.EngineObject|nil
+---@param seconds number
+function Kestrel.UIUtils.DestroyDelay(obj, seconds) end
+
+---Destroys what is at the path below the object; an empty path destroys the object itself.
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param path string|nil
+function Kestrel.UIUtils.RemoveChild(obj, path) end
+
+---Destroys every direct child (a snapshot taken first, so the destruction cannot disturb the walk).
+---@param obj Kestrel.Engine.SceneObject|nil
+function Kestrel.UIUtils.RemoveChildren(obj) end
+
+---Destroys each direct child from the last one down to the first.
+---@overload fun(obj: Kestrel.Engine.SceneObject|nil)
+---@param t Kestrel.Engine.Transform|nil
+function Kestrel.UIUtils.RemoveAllChild(t) end
+
+---The direct child at the 0-based index; none (and a warning) for an index out of range or a missing object.
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param index integer
+---@return Kestrel.Engine.SceneObject|nil
+function Kestrel.UIUtils.GetChildByIndex(obj, index) end
+
+---@param obj Kestrel.Engine.SceneObject|nil
+---@return integer
+function Kestrel.UIUtils.GetChildCount(obj) end
+
+---The object's index among its siblings; −1 when missing.
+---@param obj Kestrel.Engine.SceneObject|nil
+---@return integer
+function Kestrel.UIUtils.GetChildSibling(obj) end
+
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param index integer
+function Kestrel.UIUtils.SetSiblingIndex(obj, index) end
+
+---@param obj Kestrel.Engine.SceneObject|nil
+function Kestrel.UIUtils.SetAsFirstSibling(obj) end
+
+---@param obj Kestrel.Engine.SceneObject|nil
+function Kestrel.UIUtils.SetAsLastSibling(obj) end
+
+---Whether both have the same parent (two objects at the scene root count as equal).
+---@param a Kestrel.Engine.SceneObject|nil
+---@param b Kestrel.Engine.SceneObject|nil
+---@return boolean
+function Kestrel.UIUtils.IsTwoObjectsParentAreEqual(a, b) end
+
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param name string|nil
+function Kestrel.UIUtils.SetName(obj, name) end
+
+---@overload fun(t: Kestrel.Engine.Transform|nil): string
+---@param obj Kestrel.Engine.SceneObject|nil
+---@return string
+function Kestrel.UIUtils.GetName(obj) end
+
+---Whether the object is present: not nil and not destroyed.
+---@param obj Kestrel.Engine.EngineObject|nil
+---@return boolean
+function Kestrel.UIUtils.IsValid(obj) end
+
+---Kept for the scripts that call it: the engine batches the UI's drawing by itself and has no 3-D meshes to combine, so there is nothing to do.
+---@param obj Kestrel.Engine.SceneObject|nil
+function Kestrel.UIUtils.SetStaticBatch(obj) end
+
+---The advertising identifier of iOS devices; there is none on this platform.
+---@return string
+function Kestrel.UIUtils.GetIosIDFA() end
+
+---The rich-text UI label at the path (none in this build).
+---@overload fun(root: Kestrel.Engine.SceneObject|nil, path: string|nil): Kestrel.Engine.Component|nil
+---@param root Kestrel.Engine.Component|nil
+---@param path string|nil
+---@return Kestrel.Engine.Component|nil
+function Kestrel.UIUtils.GetChildRichLabel(root, path) end
+
+---The sprite-markup label helper at the path (none in this build).
+---@overload fun(root: Kestrel.Engine.SceneObject|nil, path: string|nil): Kestrel.Engine.Component|nil
+---@param root Kestrel.Engine.Component|nil
+---@param path string|nil
+---@return Kestrel.Engine.Component|nil
+function Kestrel.UIUtils.GetChildRichLabelHelper(root, path) end
+
+---@overload fun(root: Kestrel.Engine.SceneObject|nil, path: string|nil): Kestrel.Engine.Component|nil
+---@param root Kestrel.Engine.Component|nil
+---@param path string|nil
+---@return Kestrel.Engine.Component|nil
+function Kestrel.UIUtils.GetChildRLHelper(root, path) end
+
+---The pressable button at the path (none in this build).
+---@overload fun(root: Kestrel.Engine.SceneObject|nil, path: string|nil): Kestrel.Engine.Component|nil
+---@param root Kestrel.Engine.Component|nil
+---@param path string|nil
+---@return Kestrel.Engine.Component|nil
+function Kestrel.UIUtils.GetChildButtonEx(root, path) end
+
+---The dropdown at the path (none in this build).
+---@overload fun(root: Kestrel.Engine.SceneObject|nil, path: string|nil): Kestrel.Engine.Component|nil
+---@param root Kestrel.Engine.Component|nil
+---@param path string|nil
+---@return Kestrel.Engine.Component|nil
+function Kestrel.UIUtils.GetChildDropdown(root, path) end
+
+---Replaces a dropdown's options with the texts; the dropdown is always missing in this build, which is an error.
+---@param dropdown Kestrel.Engine.Component|nil
+---@param options string[]|nil
+function Kestrel.UIUtils.SetDropdown(dropdown, options) end
+
+---The particle-system helper at the path (none in this build).
+---@overload fun(root: Kestrel.Engine.SceneObject|nil, path: string|nil): Kestrel.Engine.Component|nil
+---@param root Kestrel.Engine.Component|nil
+---@param path string|nil
+---@return Kestrel.Engine.Component|nil
+function Kestrel.UIUtils.GetChildPSH(root, path) end
+
+---The particle system at the path (none in this build).
+---@overload fun(root: Kestrel.Engine.SceneObject|nil, path: string|nil): Kestrel.Engine.Component|nil
+---@param root Kestrel.Engine.Component|nil
+---@param path string|nil
+---@return Kestrel.Engine.Component|nil
+function Kestrel.UIUtils.GetChildParticleSystem(root, path) end
+
+---The list view at the path (none in this build).
+---@overload fun(root: Kestrel.Engine.SceneObject|nil, path: string|nil): Kestrel.Engine.Component|nil
+---@param root Kestrel.Engine.Component|nil
+---@param path string|nil
+---@return Kestrel.Engine.Component|nil
+function Kestrel.UIUtils.GetChildCycleListView2(root, path) end
+
+---The skeletal-animation helper at the path (none in this build).
+---@overload fun(root: Kestrel.Engine.SceneObject|nil, path: string|nil): Kestrel.Engine.Component|nil
+---@param root Kestrel.Engine.Component|nil
+---@param path string|nil
+---@return Kestrel.Engine.Component|nil
+function Kestrel.UIUtils.GetChildSkeletalGraphicHelper(root, path) end
+
+---The animator at the path (none in this build).
+---@overload fun(root: Kestrel.Engine.SceneObject|nil, path: string|nil): Kestrel.Engine.Component|nil
+---@param root Kestrel.Engine.Component|nil
+---@param path string|nil
+---@return Kestrel.Engine.Component|nil
+function Kestrel.UIUtils.GetChildAnimator(root, path) end
+
+---Every active particle system on the child at the path and below (an empty list in this build; none when the child is missing).
+---@overload fun(root: Kestrel.Engine.Component|nil, path: string|nil): Kestrel.Engine.Component[]|nil
+---@param root Kestrel.Engine.SceneObject|nil
+---@param path string|nil
+---@return Kestrel.Engine.Component[]|nil
+function Kestrel.UIUtils.GetAllParticleSystemInChild(root, path) end
+
+---Every skeletal-animation helper on the child at the path and below (an empty list in this build).
+---@overload fun(root: Kestrel.Engine.SceneObject|nil, path: string|nil): Kestrel.Engine.Component[]|nil
+---@param root Kestrel.Engine.Component|nil
+---@param path string|nil
+---@return Kestrel.Engine.Component[]|nil
+function Kestrel.UIUtils.GetChildAllSkeletalGraphicHelper(root, path) end
+
+---The animators on the root's own object (an empty list in this build); none when the root is missing.
+---@overload fun(root: Kestrel.Engine.SceneObject|nil): Kestrel.Engine.Component[]|nil
+---@param root Kestrel.Engine.Component|nil
+---@return Kestrel.Engine.Component[]|nil
+function Kestrel.UIUtils.GetChildAnimatorAll(root) end
+
+---The outline colour of the object's text effect (nothing in this build).
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param color integer
+function Kestrel.UIUtils.SetTextOutlineColor(obj, color) end
+
+---Switches the object's text effect on exactly when the state is 1 (nothing in this build).
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param state integer
+function Kestrel.UIUtils.SetTextEffectEnable(obj, state) end
+
+---Sets the text of a sprite-markup label helper; the helper is always missing in this build, which is an error.
+---@param helper Kestrel.Engine.Component|nil
+---@param text string|nil
+function Kestrel.UIUtils.SetRLHelperText(helper, text) end
+
+---The rich-text UI label's colour; logs that the object or its label is missing.
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param color Color
+function Kestrel.UIUtils.SetRichLabelColor(obj, color) end
+
+---The rich-text mesh label's text (nothing in this build); a missing object is an error.
+---@overload fun(t: Kestrel.Engine.Transform|nil, text: string|nil)
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param text string|nil
+function Kestrel.UIUtils.SetRichMeshText(obj, text) end
+
+---Normal colours with true, greyed images with false, through the object's grey tint (nothing in this build).
+---@overload fun(component: Kestrel.Engine.Component|nil, normal: boolean)
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param normal boolean
+function Kestrel.UIUtils.SetGrayCs(obj, normal) end
+
+---Switches every light sweep on the object and below on or off (there are none in this build).
+---@overload fun(component: Kestrel.Engine.Component|nil, enabled: boolean)
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param enabled boolean
+function Kestrel.UIUtils.SetImageFlashEnabled(obj, enabled) end
+
+---Plays or stops every light sweep on the object and below (there are none in this build, so nothing changes).
+---@overload fun(component: Kestrel.Engine.Component|nil, play: boolean)
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param play boolean
+function Kestrel.UIUtils.RefreshImageFlash(obj, play) end
+
+---The frame rate of the object's frame animation (nothing in this build).
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param value number
+function Kestrel.UIUtils.SetImageAnimationFramerate(obj, value) end
+
+---Replaces the press handlers of the object's pressable button (there is none in this build).
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param call fun()|nil
+function Kestrel.UIUtils.OnBtnPress(obj, call) end
+
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param call fun()|nil
+function Kestrel.UIUtils.OnBtnUp(obj, call) end
+
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param call fun()|nil
+function Kestrel.UIUtils.OnBtnLongPress(obj, call) end
+
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param data table|nil
+function Kestrel.UIUtils.TableViewSetData(obj, data) end
+
+---@param obj Kestrel.Engine.SceneObject|nil
+---@return table|nil
+function Kestrel.UIUtils.TableViewGetData(obj) end
+
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param func function|nil
+function Kestrel.UIUtils.TableViewOnItemRender(obj, func) end
+
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param func function|nil
+function Kestrel.UIUtils.TableViewOnItemDispose(obj, func) end
+
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param func function|nil
+function Kestrel.UIUtils.TableViewOnPreRender(obj, func) end
+
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param func function|nil
+function Kestrel.UIUtils.TableViewOnDataRemove(obj, func) end
+
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param func function|nil
+function Kestrel.UIUtils.TableViewOnDataInsert(obj, func) end
+
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param begin integer
+---@param end_ integer
+function Kestrel.UIUtils.TableViewRefresh(obj, begin, end_) end
+
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param index integer
+---@param func function|nil
+function Kestrel.UIUtils.TableViewRemoveAt(obj, index, func) end
+
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param value any
+---@param index integer
+---@return integer
+function Kestrel.UIUtils.TableViewInsertData(obj, value, index) end
+
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param index integer
+function Kestrel.UIUtils.TableViewScrollTo(obj, index) end
+
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param item Kestrel.Engine.SceneObject|nil
+---@return integer
+function Kestrel.UIUtils.TableViewGetIndex(obj, item) end
+
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param index integer
+---@return any
+function Kestrel.UIUtils.TableViewGetDataFromIndex(obj, index) end
+
+---@param obj Kestrel.Engine.SceneObject|nil
+---@return integer
+function Kestrel.UIUtils.TableViewGetPageSize(obj) end
+
+---@param obj Kestrel.Engine.SceneObject|nil
+---@return integer
+function Kestrel.UIUtils.TableViewGetCurIndex(obj) end
+
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param count integer
+function Kestrel.UIUtils.TableViewSetColumns(obj, count) end
+
+---@param obj Kestrel.Engine.SceneObject|nil
+function Kestrel.UIUtils.TableViewCalcPage(obj) end
+
+---@param item Kestrel.Engine.SceneObject|nil
+---@param key string|nil
+---@param data table|nil
+function Kestrel.UIUtils.TableViewSetTableItemData(item, key, data) end
+
+---@param item Kestrel.Engine.SceneObject|nil
+---@param key string|nil
+---@return table|nil
+function Kestrel.UIUtils.TableViewGetTableItemData(item, key) end
+
+---Gives a chat image its chat manager (neither exists in this build).
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param manager Kestrel.Engine.SceneObject|nil
+function Kestrel.UIUtils.SetChatImageData(obj, manager) end
 
 ---Makes a window pop in (from 40 % scale, with an overshoot) whenever it is shown.
 ---@class Kestrel.UIWindowHelper : Kestrel.Engine.Component
@@ -2388,6 +3743,41 @@ Kestrel.View = {}
 ---@param message Kestrel.IMessage
 function Kestrel.View:OnMessage(message) end
 
+---A data request of the scripts: a HEAD probe that learns the body's length, then a GET with a time-out, repeated up to `maxRetryCount` times when it fails, with a throughput text in `downSpeed` about once a second. Begin, finish and fail handlers run once each; when the request ends all three lists are emptied, so a handler never outlives the run it was added for. The routine runs on the routine manager and waits in real time, so a stopped game clock (time scale 0) does not stall it.
+---@class Kestrel.WebRequestDataTask
+---@field _url string
+---@field _webRequest Kestrel.Engine.WebRequest|nil The request of the current attempt: first the HEAD probe, then the GET.
+---@field isDownLoading boolean
+---@field _DownLoadBegin fun(task: Kestrel.WebRequestDataTask, request: Kestrel.Engine.WebRequest|nil)|nil
+---@field _DownLoadFinish fun(task: Kestrel.WebRequestDataTask, request: Kestrel.Engine.WebRequest|nil)|nil
+---@field _DownLoadFail fun(task: Kestrel.WebRequestDataTask, request: Kestrel.Engine.WebRequest|nil)|nil
+---@field maxRetryCount integer
+---@field retryCount integer
+---@field totalLength integer The body length the HEAD probe announced; 0 when it announced none.
+---@field timeout integer Seconds each request (probe and GET) may take; 0 or less waits without limit.
+---@field lastDownloadLen number
+---@field downSpeed string
+---@field m_DownLoadState integer 0 before the first start, then a `SubGameDownloadState`: Loading, LoadFail or Loaded.
+Kestrel.WebRequestDataTask = {}
+
+---@param url string
+---@param maxRetryCount integer
+---@param timeout integer
+---@return Kestrel.WebRequestDataTask
+function Kestrel.WebRequestDataTask.New(url, maxRetryCount, timeout) end
+
+---@param handler fun(task: Kestrel.WebRequestDataTask, request: Kestrel.Engine.WebRequest|nil)
+function Kestrel.WebRequestDataTask:AddDownLoadBegin(handler) end
+
+---@param handler fun(task: Kestrel.WebRequestDataTask, request: Kestrel.Engine.WebRequest|nil)
+function Kestrel.WebRequestDataTask:AddDownLoadFinish(handler) end
+
+---@param handler fun(task: Kestrel.WebRequestDataTask, request: Kestrel.Engine.WebRequest|nil)
+function Kestrel.WebRequestDataTask:AddDownLoadFail(handler) end
+
+---Starts the request unless one is under way. Each start has all its retries again.
+function Kestrel.WebRequestDataTask:StartDownLoad() end
+
 ---Runs queued transfers in the order they were added: at most one starts per frame, and at most `m_MaxCount` run at once. A transfer that fails frees its slot like one that finished.
 ---@class Kestrel.WebRequestManager : Kestrel.Manager
 ---@field m_MaxCount integer
@@ -2570,6 +3960,7 @@ function Kestrel.Engine.AnimationCurve.Constant(timeStart, timeEnd, value) end
 ---@field vSyncCount integer (static) Vertical sync: 0 off, 1 every refresh.
 ---@field runInBackground boolean (static)
 ---@field isPlaying boolean (static) (read only)
+---@field internetReachability Kestrel.Engine.NetworkReachability (static) (read only) How the device reaches the internet now.
 Kestrel.Engine.Application = {}
 
 ---@return string
@@ -2586,6 +3977,7 @@ function Kestrel.Engine.Application.OpenUrl(url) end
 ---A loaded ".abx" asset bundle: named assets read and decoded on demand, each once (later loads return the same object). An asset is found by its path in the bundle, its file name, or either without extension, ignoring case. Opening or reading a damaged bundle logs one error and gives an empty result. Loading may run on worker threads; asynchronous requests complete on the main thread.
 ---@class Kestrel.Engine.AssetBundle : Kestrel.Engine.EngineObject
 ---@field hash128 string (read only) The 128-bit version hash of the bundle's contents, as 32 hexadecimal digits.
+---@field fileFailed Kestrel.Lua.LuaEvent (static) Raised with the file's path and what failed when a bundle file cannot be used: it is missing, it fails its own checks when opened, or an asset in it fails them when loaded. Whoever installed the file (the hot update) can arrange for it to be fetched again. May be raised on a worker thread.
 Kestrel.Engine.AssetBundle = {}
 
 ---Opens a bundle file; null (logged) when it is missing, damaged, or a bundle of that name is loaded.
@@ -2661,12 +4053,15 @@ Kestrel.Engine.AsyncOperation = {}
 ---@return Kestrel.Engine.AsyncOperation
 function Kestrel.Engine.AsyncOperation.New() end
 
----A sound: the encoded file (WAV or OGG) as shipped, with its length once known.
+---A sound: either the encoded file (WAV or OGG) as shipped, or samples made at run time (a recording, `Create`). Samples are floats from -1 to 1, interleaved by channel; an encoded clip is decoded the first time its samples or its shape are asked for.
 ---@class Kestrel.Engine.AudioClip : Kestrel.Engine.EngineObject
----@field data string (read only) The encoded file.
----@field format string (read only) "wav" or "ogg".
+---@field data string (read only) The encoded file; empty for clips made from samples.
+---@field format string (read only) "wav" or "ogg"; "pcm" for clips made from samples.
 ---@field length number Length in seconds (0 until known).
 ---@field nativeHandle any Slot the audio device keeps its decoded copy in.
+---@field samples integer (read only) Samples per channel (0 when the file cannot be decoded).
+---@field channels integer (read only)
+---@field frequency integer (read only) Samples per second.
 Kestrel.Engine.AudioClip = {}
 
 ---@param name string
@@ -2674,6 +4069,48 @@ Kestrel.Engine.AudioClip = {}
 ---@param format string
 ---@return Kestrel.Engine.AudioClip
 function Kestrel.Engine.AudioClip.New(name, data, format) end
+
+---A silent clip of that many samples per channel, to be filled with `SetData`.
+---@param name string
+---@param lengthSamples integer
+---@param channels integer
+---@param frequency integer
+---@return Kestrel.Engine.AudioClip
+function Kestrel.Engine.AudioClip.Create(name, lengthSamples, channels, frequency) end
+
+---Copies samples from `offsetSamples` (per channel) on into the array, interleaved, as many as fit; false (logged) when the clip has no samples to read.
+---@param destination number[]
+---@param offsetSamples integer
+---@return boolean
+function Kestrel.Engine.AudioClip:GetData(destination, offsetSamples) end
+
+---Writes interleaved samples from `offsetSamples` (per channel) on, as many as fit.
+---@param source number[]
+---@param offsetSamples integer
+---@return boolean
+function Kestrel.Engine.AudioClip:SetData(source, offsetSamples) end
+
+---Plays a sound clip from a scene object: once or looping, at a volume, by itself when it wakes when `playOnAwake` is set. Stops when disabled or destroyed. Silent (never failing) without an audio device.
+---@class Kestrel.Engine.AudioSource : Kestrel.Engine.Component
+---@field clip Kestrel.Engine.AudioClip|nil
+---@field volume number
+---@field loop boolean
+---@field mute boolean
+---@field playOnAwake boolean
+---@field isPlaying boolean (read only) Whether the clip is playing (a clip of unknown length counts as playing until stopped).
+Kestrel.Engine.AudioSource = {}
+
+---@return Kestrel.Engine.AudioSource
+function Kestrel.Engine.AudioSource.New() end
+
+function Kestrel.Engine.AudioSource:Play() end
+
+---Plays a clip once over whatever this source plays.
+---@param oneShot Kestrel.Engine.AudioClip|nil
+---@param volumeScale? number
+function Kestrel.Engine.AudioSource:PlayOneShot(oneShot, volumeScale) end
+
+function Kestrel.Engine.AudioSource:Stop() end
 
 ---What every UI event carries: the event system and whether a handler used it up.
 ---@class Kestrel.Engine.BaseEventData
@@ -2909,6 +4346,27 @@ function Kestrel.Engine.ContentSizeFitter:SetLayoutHorizontal() end
 
 function Kestrel.Engine.ContentSizeFitter:SetLayoutVertical() end
 
+---A simulated display cut-out (notch), set from the command line on the desktop. Its depths are given as the device reports them when held in landscape-left: `left` is the depth on the left edge then; turning the device to landscape-right puts that same cut-out on the right edge.
+---@class Kestrel.Engine.DisplayCutout
+---@field present boolean (static) (read only) Whether a cut-out is simulated.
+---@field left number (static) (read only)
+---@field right number (static) (read only)
+---@field top number (static) (read only)
+---@field bottom number (static) (read only)
+Kestrel.Engine.DisplayCutout = {}
+
+---Simulates a cut-out with these depths in pixels (all zero: none).
+---@param left number
+---@param right number
+---@param top number
+---@param bottom number
+function Kestrel.Engine.DisplayCutout.Set(left, right, top, bottom) end
+
+---The depths on the screen's left, right, top and bottom edges as the screen is held now.
+---@param orientation Kestrel.Engine.ScreenOrientation
+---@return (System.Single left, System.Single right, System.Single top, System.Single bottom)
+function Kestrel.Engine.DisplayCutout.OnScreen(orientation) end
+
 ---Ease codes. Scripts pass them as numbers, so the values are fixed: 0 unset (the tween's default), 1 linear, then in, out and in-out for each family, then the flash eases.
 ---@enum Kestrel.Engine.Ease
 Kestrel.Engine.Ease = {
@@ -3093,6 +4551,13 @@ function Kestrel.Engine.GridLayoutGroup:CalculateLayoutInputVertical() end
 function Kestrel.Engine.GridLayoutGroup:SetLayoutHorizontal() end
 
 function Kestrel.Engine.GridLayoutGroup:SetLayoutVertical() end
+
+---The device's vibration motor; on the desktop the window shakes briefly instead.
+---@class Kestrel.Engine.Handheld
+---@field vibrationCount integer (static) (read only) Number of vibrations asked for since start (for tests and diagnostics).
+Kestrel.Engine.Handheld = {}
+
+function Kestrel.Engine.Handheld.Vibrate() end
 
 ---Places children in a row, left to right.
 ---@class Kestrel.Engine.HorizontalLayoutGroup : Kestrel.Engine.HorizontalOrVerticalLayoutGroup
@@ -3799,6 +5264,13 @@ function Kestrel.Engine.RenderTexture.ReleaseTemporary(rt) end
 ---@return boolean
 function Kestrel.Engine.RenderTexture.ReadPixels(destination, source, destX, destY) end
 
+---Base of the components that draw outside the UI's graphics (particles, meshes, skeletons): where they stand in the drawing of the canvas they are placed in, by `sortingOrder`, which UI templates shift by the order of the layer that holds them.
+---@class Kestrel.Engine.Renderer : Kestrel.Engine.Component
+---@field sortingOrder integer The order among the renderers and canvases it is drawn with (higher is in front).
+---@field sortingLayerName string The named sorting layer ("Default" unless set).
+---@field isVisible boolean (read only) Whether it is drawn: enabled and on an active object.
+Kestrel.Engine.Renderer = {}
+
 ---The application's built-in resources: one bundle, "resources.abx", in `folder` (by default the "Resources" folder of the built-in content, StreamingAssets/Resources/). Assets are named by their path below the resources root, with or without extension ("GlobalGenerator", "ui/icons/coin"), ignoring case.
 ---@class Kestrel.Engine.Resources
 ---@field BundleFileName string (static) (read only)
@@ -3964,17 +5436,27 @@ function Kestrel.Engine.SceneTemplate.New(document, name) end
 ---@return Kestrel.Engine.SceneObject|nil
 function Kestrel.Engine.SceneTemplate:Instantiate(parent, worldPositionStays) end
 
----The screen (window) size, orientation, sleep time-out and safe area.
+---The screen (window): its size, orientation and the orientations it may turn to, the sleep time-out and the safe area left by a display cut-out. On the desktop the window stands for a phone held sideways or upright: choosing a portrait orientation on a landscape window turns the window upright (its sides swap), and the other way round.
 ---@class Kestrel.Engine.Screen
 ---@field width integer (static) (read only)
 ---@field height integer (static) (read only)
 ---@field dpi number (static)
----@field orientation Kestrel.Engine.ScreenOrientation (static)
 ---@field sleepTimeout integer (static)
 ---@field fullScreen boolean (static)
----@field safeArea Rect (static) The part of the screen not covered by a cut-out; the whole screen unless set.
+---@field autorotateToPortrait boolean (static)
+---@field autorotateToPortraitUpsideDown boolean (static)
+---@field autorotateToLandscapeLeft boolean (static)
+---@field autorotateToLandscapeRight boolean (static)
+---@field orientation Kestrel.Engine.ScreenOrientation (static) The way the screen is held. Setting a portrait or landscape orientation gives the screen that shape (a window is resized with its sides swapped); automatic rotation, and codes that are no single orientation, keep the current one. The getter never answers automatic rotation.
+---@field safeArea Rect (static) The part of the screen not covered by a cut-out: set directly, or following the simulated cut-out (`DisplayCutout`) on the side it is on in the current orientation; else the whole screen.
 ---@field Resized Kestrel.Lua.LuaEvent (static) Raised after the size changed (window resized).
 Kestrel.Engine.Screen = {}
+
+---Asks for a screen size: the window is resized (and `Resized` raised once it is).
+---@param w integer
+---@param h integer
+---@param fullscreen boolean
+function Kestrel.Engine.Screen.SetResolution(w, h, fullscreen) end
 
 ---Sets the size; backends call it when the window changes, the headless App at start.
 ---@param w integer
@@ -4927,6 +6409,47 @@ function Kestrel.Engine.Tween:Loops() end
 ---@return number
 function Kestrel.Engine.Tween:Delay() end
 
+---A tween set up in a template: what to animate, to which value, how long, with which ease and loops. The tween is made when the component wakes (its fields are set by then), plays by itself unless `autoPlay` is off, and is killed with the component. Scripts reach the tween through `tween` and control it with the DO… methods.
+---@class Kestrel.Engine.TweenAnimation : Kestrel.Engine.Component
+---@field animationType Kestrel.Engine.TweenAnimationType
+---@field duration number
+---@field delay number
+---@field easeType Kestrel.Engine.Ease
+---@field easeCurve Kestrel.Engine.AnimationCurve|nil Used as the ease instead of `easeType` when it has at least two keys.
+---@field loops integer
+---@field loopType Kestrel.Engine.LoopType
+---@field id string The tween's id (none when empty).
+---@field isRelative boolean
+---@field isFrom boolean Plays from the end value to the current one.
+---@field isIndependentUpdate boolean Runs on unscaled time.
+---@field autoPlay boolean
+---@field autoKill boolean
+---@field isSnapping boolean Rounds positions and sizes to whole units.
+---@field endValueV3 Vector3
+---@field endValueFloat number
+---@field endValueColor Color
+---@field endValueString string
+---@field tween Kestrel.Engine.Tween|nil (read only) The tween made from the settings, or none (not woken yet, nothing to animate, or its target missing).
+Kestrel.Engine.TweenAnimation = {}
+
+---@return Kestrel.Engine.TweenAnimation
+function Kestrel.Engine.TweenAnimation.New() end
+
+---Makes the tween afresh from the settings (killing the one before).
+function Kestrel.Engine.TweenAnimation:CreateTween() end
+
+function Kestrel.Engine.TweenAnimation:DOPlay() end
+
+function Kestrel.Engine.TweenAnimation:DOPause() end
+
+function Kestrel.Engine.TweenAnimation:DORestart() end
+
+function Kestrel.Engine.TweenAnimation:DORewind() end
+
+function Kestrel.Engine.TweenAnimation:DOComplete() end
+
+function Kestrel.Engine.TweenAnimation:DOKill() end
+
 ---The tween system: makes tweens of any value through a getter and a setter, makes sequences, and finds the top-level tweens by target or id to kill or complete them. Tweens of engine objects are made with the shortcut methods (`TransformTweens` and the others).
 ---@class Kestrel.Engine.Tweens
 ---@field defaultEase Kestrel.Engine.Ease (static) The ease of tweens that set none (sequences are linear).
@@ -4975,7 +6498,7 @@ function Kestrel.Engine.Tweens.KillAll(complete) end
 ---@return boolean
 function Kestrel.Engine.Tweens.IsTweening(targetOrId) end
 
----An event of a UI control (a click, a changed value). Listeners added with `AddListener` are the run-time ones that `RemoveAllListeners` removes; those added with `AddPersistentListener` belong to the control's setup and stay. A listener that throws is logged and the others still run.
+---An event of a UI control (a click, a changed value). Listeners added with `AddListener` are the run-time ones that `RemoveAllListeners` removes; those added with `AddPersistentListener` belong to the control's setup and stay. A run-time listener may come with a release step, run once when the listener is removed (or its control destroyed), so that whatever the listener holds (a script function) is let go. A listener that throws is logged and the others still run.
 ---@class Kestrel.Engine.UIEvent
 ---@field listenerCount integer (read only)
 Kestrel.Engine.UIEvent = {}
@@ -4983,6 +6506,7 @@ Kestrel.Engine.UIEvent = {}
 ---@return Kestrel.Engine.UIEvent
 function Kestrel.Engine.UIEvent.New() end
 
+---@overload fun(self: Kestrel.Engine.UIEvent, call: fun(), released: fun()|nil)
 ---@param call fun()
 function Kestrel.Engine.UIEvent:AddListener(call) end
 
@@ -5149,12 +6673,16 @@ function Kestrel.Engine.WebForm:AddField(name, value) end
 ---@field url string
 ---@field method string (read only)
 ---@field timeout integer Seconds the whole request may take, answer included; 0 waits without limit.
+---@field idleTimeout integer Seconds the request may go without receiving anything (the answer's head or any part of its body) before it fails with a time-out; 0 waits without limit. Unlike `timeout` this never cuts off a slow transfer that is still making progress.
 ---@field downloadPath string|nil When set, the body is written to this file (replacing it) instead of being kept in memory, and `bodyMd5` is computed while it is written. A request that fails removes the file.
----@field isDone boolean (read only) True once the operation completed (on the main thread).
+---@field resumeDownload boolean With `downloadPath`: a file already there is the start of the body, left by a transfer that was cut short. Only the rest is asked for (a range request); when the server sends it, it is appended and `bodyMd5` covers the whole file. A server that answers with the whole body instead replaces the file, and one that refuses the range gets the request again without it.
+---@field resumedBytes integer (read only) The bytes of `downloadPath` that were kept from an earlier transfer (0 when none); set once the answer arrived.
+---@field isDone boolean (read only) True once the request ended: its operation completed on the main thread, or the task of `SendAsync` completed.
 ---@field result Kestrel.Engine.WebRequestResult (read only)
 ---@field responseCode integer (read only) The HTTP status; 200 for a file that was read; 0 when nothing answered.
 ---@field error string|nil (read only) What went wrong, or null after success.
 ---@field downloadedBytes integer (read only) Body bytes received so far; safe to read from any thread at any time.
+---@field expectedBytes integer (read only) The body length the answer announced, or -1 while it is unknown; safe from any thread.
 ---@field downloadProgress number (read only) 0..1 of the announced body length; 0 while the length is unknown, 1 when done.
 ---@field data string (read only) The body; empty when it went to `downloadPath` or before completion.
 ---@field text string (read only) The body as UTF-8 text (a leading byte-order mark is dropped).
@@ -5192,6 +6720,10 @@ function Kestrel.Engine.WebRequest:GetResponseHeaders() end
 ---Starts the request in the background. Call once, on the main thread. A URL that cannot be requested fails the same way as an unreachable host, through the returned operation.
 ---@return Kestrel.Engine.WebRequestAsyncOperation
 function Kestrel.Engine.WebRequest:SendWebRequest() end
+
+---Sends the request from any thread, for workers that hand results to the main thread themselves: nothing is posted to the main thread, and the result, response code, error, headers and body are readable once the returned task has completed. Like `SendWebRequest` it never throws for a failed transfer; the failure is the result.
+---@return System.Threading.Tasks.Task
+function Kestrel.Engine.WebRequest:SendAsync() end
 
 ---Stops a running request; it completes as a connection error "Request aborted".
 function Kestrel.Engine.WebRequest:Abort() end

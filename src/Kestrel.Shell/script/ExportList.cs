@@ -36,6 +36,8 @@ using Kestrel.Lua;
     typeof(Kestrel.Engine.Screen),
     typeof(Kestrel.Engine.ScreenOrientation),
     typeof(Kestrel.Engine.SleepTimeout),
+    typeof(Kestrel.Engine.DisplayCutout),
+    typeof(Kestrel.Engine.Handheld),
     typeof(Kestrel.Engine.Input),
     typeof(Kestrel.Engine.Touch),
     typeof(Kestrel.Engine.TouchPhase),
@@ -43,6 +45,7 @@ using Kestrel.Lua;
     typeof(Kestrel.Engine.Camera),
     typeof(Kestrel.Engine.CameraClearFlags),
     typeof(Kestrel.Engine.RenderTexture),
+    typeof(Kestrel.Engine.Renderer),
     typeof(Kestrel.Engine.Physics),
     typeof(Kestrel.Engine.Ray),
     typeof(Kestrel.Engine.RaycastHit),
@@ -118,6 +121,7 @@ using Kestrel.Lua;
     typeof(Kestrel.Engine.Font),
     typeof(Kestrel.Engine.TextAsset),
     typeof(Kestrel.Engine.AudioClip),
+    typeof(Kestrel.Engine.AudioSource),
     typeof(Kestrel.Engine.AssetBundle),
     typeof(Kestrel.Engine.AssetBundleRequest),
     typeof(Kestrel.Engine.AssetBundleCreateRequest),
@@ -137,6 +141,7 @@ using Kestrel.Lua;
     typeof(Kestrel.Engine.UITweens),
     typeof(Kestrel.Engine.MaterialTweens),
     typeof(Kestrel.Engine.CameraTweens),
+    typeof(Kestrel.Engine.TweenAnimation),
     typeof(Kestrel.Engine.AnimationCurve),
     typeof(Kestrel.Engine.Keyframe),
     Group = "Engine: tweens")]
@@ -231,13 +236,34 @@ using Kestrel.Lua;
     typeof(Kestrel.ByteBuffer),
     Group = "Network transfers")]
 
-// ---- Screens: panels, layers and the window manager ----
+// ---- Screens: panels, layers, the window manager, screen and notch adaptation, render order ----
 [assembly: LuaExport(
     typeof(Kestrel.PanelManager),
     typeof(Kestrel.LayerManager),
     typeof(Kestrel.WindowManager),
     typeof(Kestrel.UIWindowHelper),
+    typeof(Kestrel.ScreenAdaptation),
+    typeof(Kestrel.IgnoreAdaptation),
+    typeof(Kestrel.UIBgAdaption),
+    typeof(Kestrel.UIBackgroundImageHelper),
+    typeof(Kestrel.NotchManager),
+    typeof(Kestrel.NotchHelper),
+    typeof(Kestrel.NotchData),
+    typeof(Kestrel.NotchDir),
+    typeof(Kestrel.NotchType),
+    typeof(Kestrel.TemplateUIOrderHelper),
+    typeof(Kestrel.UIRendererOrderHelper),
+    typeof(Kestrel.UIDepth),
+    typeof(Kestrel.CameraView),
     Group = "Screens and panels")]
+
+// ---- UI toolkit: the UI facade scripts call on scene objects ----
+[assembly: LuaExport(
+    typeof(Kestrel.UIUtils),
+    typeof(Kestrel.ExtraUtil),
+    typeof(Kestrel.GameDebugger),
+    typeof(Kestrel.PackedColor),
+    Group = "UI toolkit")]
 
 // ---- Platform services: the bridges scripts call, and the desktop stand-ins behind them (so that
 // scenario scripts can steer them) ----
