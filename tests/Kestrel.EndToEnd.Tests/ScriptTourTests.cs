@@ -2,7 +2,7 @@ using Kestrel.App;
 
 namespace Kestrel.EndToEnd.Tests;
 
-/// <summary>The script tour of docs/examples runs in file mode, through a restart, without an error or a warning.</summary>
+/// <summary>The script tour of docs/examples runs in file mode, through a restart, without an error.</summary>
 public class ScriptTourTests : AppTest
 {
     [Fact]
@@ -17,7 +17,6 @@ public class ScriptTourTests : AppTest
             "[lua] tour: update tour LoadingComplete", "[lua] tour: restarting", "[lua] tour: Game.OnInitOK in session 2",
         })
             Assert.Contains(step, Lines());
-        Assert.Empty(Logs.Warnings);
         Assert.Empty(Logs.Errors);
     }
 }

@@ -256,7 +256,7 @@ public sealed class UIUtilsUiTests : FacadeTest
             f = nil
             collectgarbage(); collectgarbage()
             return next(weak) == nil, U.TableViewGetIndex(panel, panel), U.TableViewInsertData(panel, {}, 1), U.TableViewGetPageSize(panel),
-                U.GetChildButtonEx(panel, ''), U.GetAllParticleSystemInChild(panel, '').Length, U.GetAllParticleSystemInChild(panel, 'none')");
+                U.GetChildButtonEx(panel, ''), #U.GetAllParticleSystemInChild(panel, ''), U.GetAllParticleSystemInChild(panel, 'none')");
         Assert.Equal(new object?[] { true, -1.0, -1.0, 0.0, null, 0.0, null }, r);
         Lua(Prelude + "U.SetRichLabelColor(panel, Color(1, 0, 0, 1))");
         Assert.Contains(Errors, e => e.EndsWith("] SetRichLabelColor go对象中没有RichLabel组件"));
