@@ -425,6 +425,13 @@ function Kestrel.AdTimingManager:InitSdk(appKeyIos, appKeyAndroid) end
 ---@return boolean
 function Kestrel.AdTimingManager:ShowRewardedVideo(id) end
 
+---A marker that templates carry so scripts can find the objects they listen on; it does nothing itself.
+---@class Kestrel.AddComponentListener : Kestrel.Engine.Component
+Kestrel.AddComponentListener = {}
+
+---@return Kestrel.AddComponentListener
+function Kestrel.AddComponentListener.New() end
+
 ---Opens the retry prompt, created from the built-in "LodingTipsPanel" on first need and reused.
 ---@class Kestrel.Alert
 ---@field Instance Kestrel.Alert (static) (read only)
@@ -688,6 +695,120 @@ function Kestrel.BaseLuaRoutine:AddYieldCallback(sign, wait, callback) end
 ---@param sign string
 function Kestrel.BaseLuaRoutine:StopAllRoutines(sign) end
 
+---A button with press, release and long-press events besides its click. Holding it for half a second (scaled time) raises `onLongPress`, and the click that ends such a hold does nothing. A button that cannot be used raises neither clicks, nor press, nor long press. Each extra event exists once the template's data or a first read of its accessor makes it; a long press is timed only while `onLongPress` exists.
+---@class Kestrel.ButtonEx : Kestrel.Engine.Button
+---@field LongPressSeconds number (static) (read only) Seconds of holding that make a long press.
+---@field onExClick Kestrel.Engine.UIEvent
+---@field onPress Kestrel.Engine.UIEvent
+---@field onUp Kestrel.Engine.UIEvent
+---@field onLongPress Kestrel.Engine.UIEvent
+Kestrel.ButtonEx = {}
+
+---@return Kestrel.ButtonEx
+function Kestrel.ButtonEx.New() end
+
+---@param eventData Kestrel.Engine.PointerEventData
+function Kestrel.ButtonEx:OnPointerDown(eventData) end
+
+---@param eventData Kestrel.Engine.PointerEventData
+function Kestrel.ButtonEx:OnPointerUp(eventData) end
+
+---@param eventData Kestrel.Engine.PointerEventData
+function Kestrel.ButtonEx:OnPointerExit(eventData) end
+
+---@param eventData Kestrel.Engine.PointerEventData
+function Kestrel.ButtonEx:OnPointerClick(eventData) end
+
+---Whether the current touch may click this button: inside its polygon hit area, seen through the world camera of the canvas on the nearest screen adaptation above it (none: the canvas above it, and no camera for an overlay canvas); always true without a `UIPolygon`.
+---@return boolean
+function Kestrel.ButtonEx:CanClick() end
+
+---The bytes of one socket message, written and read by the scripts. Integers are little-endian, floats and doubles big-endian; a string is a 16-bit length and its UTF-8 bytes; a byte array (and a script byte string) a 32-bit length and the bytes; raw bytes have no length and run to the end. Each encoding has one Write/Read pair. Reading past the end is logged and answers zero or empty; a write that cannot be encoded is logged and spoils the buffer, so it is never sent half-written.
+---@class Kestrel.ByteBuffer
+---@field MaxStringBytes integer (static) (read only) The most bytes a string's 16-bit length can count.
+---@field Length integer (read only) The number of bytes written (or given).
+---@field Remaining integer (read only) The bytes not read yet.
+---@field Spoiled boolean (read only) True when a write was refused (see `WriteString`); such a buffer is not sent.
+Kestrel.ByteBuffer = {}
+
+---@overload fun(data: string): Kestrel.ByteBuffer
+---@return Kestrel.ByteBuffer
+function Kestrel.ByteBuffer.New() end
+
+---@param v integer
+function Kestrel.ByteBuffer:WriteByte(v) end
+
+---@param v integer
+function Kestrel.ByteBuffer:WriteShort(v) end
+
+---@param v integer
+function Kestrel.ByteBuffer:WriteInt(v) end
+
+---@param v integer
+function Kestrel.ByteBuffer:WriteLong(v) end
+
+---@param v number
+function Kestrel.ByteBuffer:WriteFloat(v) end
+
+---@param v number
+function Kestrel.ByteBuffer:WriteDouble(v) end
+
+---A 16-bit byte count and the UTF-8 bytes. A text of more than 65,535 bytes is refused: its length would wrap.
+---@param v string|nil
+function Kestrel.ByteBuffer:WriteString(v) end
+
+---A 32-bit byte count and the bytes.
+---@param v string|nil
+function Kestrel.ByteBuffer:WriteBytes(v) end
+
+---A script byte string (a Lua string taken byte for byte), encoded as a byte array.
+---@param v string|nil
+function Kestrel.ByteBuffer:WriteBuffer(v) end
+
+---The bytes as they are, with no length: a message's tail, such as an encoded protocol-buffer body.
+---@param v string|nil
+function Kestrel.ByteBuffer:WriteRaw(v) end
+
+---@return integer
+function Kestrel.ByteBuffer:ReadByte() end
+
+---@return integer
+function Kestrel.ByteBuffer:ReadShort() end
+
+---@return integer
+function Kestrel.ByteBuffer:ReadInt() end
+
+---@return integer
+function Kestrel.ByteBuffer:ReadLong() end
+
+---@return number
+function Kestrel.ByteBuffer:ReadFloat() end
+
+---@return number
+function Kestrel.ByteBuffer:ReadDouble() end
+
+---@return string
+function Kestrel.ByteBuffer:ReadString() end
+
+---@return string
+function Kestrel.ByteBuffer:ReadBytes() end
+
+---@return string
+function Kestrel.ByteBuffer:ReadBuffer() end
+
+---Every byte not read yet.
+---@return string
+function Kestrel.ByteBuffer:ReadRaw() end
+
+---A copy of every byte written (or given).
+---@return string
+function Kestrel.ByteBuffer:ToBytes() end
+
+---Drops the bytes; later reads answer empty and writes are refused.
+function Kestrel.ByteBuffer:Close() end
+
+function Kestrel.ByteBuffer:Dispose() end
+
 ---Shows photographs of cameras in the raw image of its object: the background and UI cameras drawn into a render target and read back (a frozen backdrop behind a dialog), or a capture of the main camera. Each new picture destroys the one it replaces; reads never go beyond the target.
 ---@class Kestrel.CameraView : Kestrel.Engine.Component
 ---@field mainCamera Kestrel.Engine.Camera|nil The camera `ScreenCapture` photographs; the main camera unless set.
@@ -948,6 +1069,68 @@ Kestrel.DownloadTask = {}
 ---@return Kestrel.DownloadTask
 function Kestrel.DownloadTask.New(url, fileName, outFunc) end
 
+---A list item that can be pulled a short way in one direction (0 left, 1 right, 2 up, 3 down) and fires `starttouch` once pulled `effectdis` or more, while the drag is passed on to the scroll view it sits in. Once fired, further movement goes to `movetouch`; when the touch ends the item springs back and `endtouch` is called. The mouse is touch 0, so lifting it ends the pull like a finger.
+---@class Kestrel.DragOperate : Kestrel.Engine.Component
+---@field effectdis number (static) (read only)
+---@field rootScroll Kestrel.Engine.ScrollRect|nil
+---@field dragdir integer
+---@field boperatelock boolean (read only)
+---@field bselflock boolean
+---@field beffect boolean (read only)
+---@field btouching boolean (read only)
+---@field beginPos Vector2 (read only)
+---@field starttouch fun()|nil
+---@field movetouch fun()|nil
+---@field endtouch fun()|nil
+Kestrel.DragOperate = {}
+
+---@return Kestrel.DragOperate
+function Kestrel.DragOperate.New() end
+
+---Blocks pulling from the next drag on.
+---@param block boolean
+function Kestrel.DragOperate:SetSelfLock(block) end
+
+---@param eventData Kestrel.Engine.PointerEventData
+function Kestrel.DragOperate:OnBeginDrag(eventData) end
+
+---@param eventData Kestrel.Engine.PointerEventData
+function Kestrel.DragOperate:OnDrag(eventData) end
+
+---@param eventData Kestrel.Engine.PointerEventData
+function Kestrel.DragOperate:OnEndDrag(eventData) end
+
+---Spins objects about the world's vertical axis by dragging, and lets them run on after the release, slowing by five times `BaseSpeed` a second (scaled by the last movement). The pointer's movement axis is its movement in pixels over ten, as a mouse axis reads.
+---@class Kestrel.DragRotate : Kestrel.Engine.Component
+---@field PixelsPerAxisUnit number (static) (read only) Pixels of pointer movement per unit of the movement axis.
+---@field Ondrag boolean (read only)
+---@field BaseSpeed number
+---@field Tempspeed number
+---@field Axisx number
+---@field Axisy number
+---@field Cxy number
+---@field rotateObjs (Kestrel.Engine.SceneObject|nil)[]
+---@field heroparent Kestrel.Engine.SceneObject|nil (read only)
+Kestrel.DragRotate = {}
+
+---@return Kestrel.DragRotate
+function Kestrel.DragRotate.New() end
+
+---@param temparent Kestrel.Engine.SceneObject|nil
+function Kestrel.DragRotate:SetParentObj(temparent) end
+
+---Stops the spin and turns every object back to (x, 0, 0), keeping its x angle.
+function Kestrel.DragRotate:ResetRotation() end
+
+---@param eventData Kestrel.Engine.PointerEventData
+function Kestrel.DragRotate:OnBeginDrag(eventData) end
+
+---@param eventData Kestrel.Engine.PointerEventData
+function Kestrel.DragRotate:OnDrag(eventData) end
+
+---@param eventData Kestrel.Engine.PointerEventData
+function Kestrel.DragRotate:OnEndDrag(eventData) end
+
 ---Get-or-add component operations for scripts; each answers none for a missing object.
 ---@class Kestrel.ExtraUtil
 Kestrel.ExtraUtil = {}
@@ -990,6 +1173,98 @@ function Kestrel.ExtraUtil.GetDragOperate(obj, mayAdd) end
 ---@param name string|nil
 ---@return Kestrel.Engine.SceneObject|nil
 function Kestrel.ExtraUtil.HierarchyFind(name) end
+
+---Writes of bytes or UTF-8 text with a chosen open mode, and a whole-file UTF-8 read, for the scripts: failures are logged and answered with nothing, paths are taken inside the data folder. Open modes: 1 create new, 2 create (replace), 3 open, 4 open or create, 5 truncate, 6 append.
+---@class Kestrel.FileStreamUtil
+Kestrel.FileStreamUtil = {}
+
+---@overload fun(path: string, text: string, mode: integer)
+---@param path string
+---@param bytes string
+---@param mode integer
+function Kestrel.FileStreamUtil.Write(path, bytes, mode) end
+
+---The file as UTF-8 (a byte-order mark is skipped); "" when there is no such file.
+---@param path string
+---@return string
+function Kestrel.FileStreamUtil.ReadString(path) end
+
+---Whole-file reads and writes, existence tests, deletes, copies, moves and listings for the scripts. Every failure is caught, logged with its full text and answered with an empty result; every path is taken inside the data folder (`ScriptPaths`), and one outside it is refused the same way.
+---@class Kestrel.FileUtil
+Kestrel.FileUtil = {}
+
+---@param path string
+---@param bytes string
+function Kestrel.FileUtil.WriteAllBytes(path, bytes) end
+
+---@param path string
+---@param text string
+function Kestrel.FileUtil.WriteAllText(path, text) end
+
+---@param path string
+---@param lines string[]
+function Kestrel.FileUtil.WriteAllLines(path, lines) end
+
+---@param path string
+---@return string
+function Kestrel.FileUtil.ReadAllBytes(path) end
+
+---The file's text (its byte-order mark decides the encoding, UTF-8 otherwise); "" when there is no such file.
+---@param path string
+---@return string
+function Kestrel.FileUtil.ReadAllText(path) end
+
+---@param path string
+---@return string[]
+function Kestrel.FileUtil.ReadAllLines(path) end
+
+---@param path string
+---@return boolean
+function Kestrel.FileUtil.ExistFile(path) end
+
+---@param path string
+---@return boolean
+function Kestrel.FileUtil.ExistFolder(path) end
+
+---@param path string
+function Kestrel.FileUtil.DeleteFile(path) end
+
+---@param path string
+---@param recursive boolean
+function Kestrel.FileUtil.DeleteFolder(path, recursive) end
+
+---@param folder string
+function Kestrel.FileUtil.CheckFolderCreate(folder) end
+
+---The folder part of the path.
+---@param path string
+---@return string|nil
+function Kestrel.FileUtil.GetDirectoryName(path) end
+
+---@param source string
+---@param target string
+function Kestrel.FileUtil.Move(source, target) end
+
+---@param source string
+---@param target string
+---@param overwrite boolean
+function Kestrel.FileUtil.Copy(source, target, overwrite) end
+
+---Every file of the folder (depth 0) or of it and its subfolders (depth 1) matching the pattern ("*", "?"); null on failure.
+---@param folder string
+---@param pattern string
+---@param depth integer
+---@return string[]|nil
+function Kestrel.FileUtil.GetFiles(folder, pattern, depth) end
+
+---Shows a frozen picture of the whole screen in its image each time it is enabled. The texture is reused while the screen keeps its size and destroyed with the component.
+---@class Kestrel.FullScreenCapture : Kestrel.Engine.Component
+---@field screenShot Kestrel.Engine.Texture2D|nil (read only)
+---@field fuallImage Kestrel.Engine.Image|nil
+Kestrel.FullScreenCapture = {}
+
+---@return Kestrel.FullScreenCapture
+function Kestrel.FullScreenCapture.New() end
 
 ---@class Kestrel.GameCommon
 ---@field initDesignWidth integer (static)
@@ -1109,6 +1384,43 @@ function Kestrel.HelpWindow:UpdateUserInfo(userId, userName, tags, customData) e
 function Kestrel.HelpWindow:SetPushToken(token, kind) end
 
 function Kestrel.HelpWindow:Dispose() end
+
+---Darkens its rectangle except a hole around a target control, for guided tours. Two markers are moved onto the target: the target marker exactly over it (also the area where touches may pass), and the outline marker somewhat larger (its bounds are the drawn hole). Touches are blocked everywhere unless `SetStrike` lets those inside the target marker through to a target that can take them. The markers follow the target's world corners, so a target under stretched anchors or a scaled parent is covered exactly.
+---@class Kestrel.HollowOutMask : Kestrel.Engine.Graphic
+---@field _recthollcircle Kestrel.Engine.RectTransform|nil
+---@field _rectholleffect Kestrel.Engine.RectTransform|nil
+---@field _targetMin Vector3 (read only)
+---@field _targetMax Vector3 (read only)
+---@field _canRefresh boolean (read only)
+---@field _cacheTrans Kestrel.Engine.Transform|nil (read only)
+---@field _strike boolean (read only)
+---@field _targetrect Kestrel.Engine.RectTransform|nil (read only)
+Kestrel.HollowOutMask = {}
+
+---@return Kestrel.HollowOutMask
+function Kestrel.HollowOutMask.New() end
+
+---@param strike boolean
+function Kestrel.HollowOutMask:SetStrike(strike) end
+
+---Puts the markers on the target; the drawn hole moves at the next `RefreshView`.
+---@param temrect Kestrel.Engine.RectTransform|nil
+function Kestrel.HollowOutMask:SetTargetObj(temrect) end
+
+---Makes the drawn hole the bounds of the outline marker (no marker: no hole).
+function Kestrel.HollowOutMask:RefreshView() end
+
+---A hit on the mask blocks the touch; a touch it lets through is no hit.
+---@param screenPoint Vector2
+---@param eventCamera Kestrel.Engine.Camera|nil
+---@return boolean
+function Kestrel.HollowOutMask:Raycast(screenPoint, eventCamera) end
+
+---Whether the mask keeps a touch at the screen point from what lies below it.
+---@param screenPoint Vector2
+---@param eventCamera Kestrel.Engine.Camera|nil
+---@return boolean
+function Kestrel.HollowOutMask:IsBlocked(screenPoint, eventCamera) end
 
 ---In-app purchases for the scripts. They add the products, connect to the store and start purchases; every outcome reaches `IAPManager.VeskCallBack` with a code: 1 connected, −1 connection failed (it may be retried), −2 purchase failed (with the reason text and the product), 4 deferred, and 3 or 2 for a paid purchase with its record. A paid purchase stays pending at the store until the scripts call `ConfirmPurchase` once the game server has granted it; until then it is delivered again at every start, so a crash between payment and grant loses nothing.
 ---@class Kestrel.IAPManager : Kestrel.Manager
@@ -1300,6 +1612,31 @@ function Kestrel.LocalPushInbox:RequestPermissionAsync() end
 
 ---Hands over every message waiting in the inbox, oldest name first.
 function Kestrel.LocalPushInbox:Poll() end
+
+---An endless horizontal carousel: the pages (its children) follow a drag, the page that leaves one side comes round to the other, and on release the row snaps so the second page stands in the middle. It needs at least three pages (one on each side of the centre); with fewer it is switched off.
+---@class Kestrel.LoopShow : Kestrel.Engine.Component
+---@field showRect Vector2 (read only)
+---@field curIndex integer
+---@field moveSpeed number
+---@field startPos Vector2 (read only)
+---@field dragingLerp number (read only)
+---@field dragendLerp number (read only)
+---@field isMove boolean (read only)
+---@field listPages Kestrel.Engine.RectTransform[] (read only)
+---@field listLerps number[] (read only)
+Kestrel.LoopShow = {}
+
+---@return Kestrel.LoopShow
+function Kestrel.LoopShow.New() end
+
+---@param eventData Kestrel.Engine.PointerEventData
+function Kestrel.LoopShow:OnBeginDrag(eventData) end
+
+---@param eventData Kestrel.Engine.PointerEventData
+function Kestrel.LoopShow:OnDrag(eventData) end
+
+---@param eventData Kestrel.Engine.PointerEventData
+function Kestrel.LoopShow:OnEndDrag(eventData) end
 
 ---Lets go of a 3D object's asset bundle when the object is destroyed. The object is named after the bundle it came from (without ".abx"), which is how the bundle is found again.
 ---@class Kestrel.Lua3DBehavior : Kestrel.View
@@ -1696,6 +2033,14 @@ function Kestrel.ModuleMD5File.New() end
 ---@return Kestrel.ModuleMD5File
 function Kestrel.ModuleMD5File.Parse(json) end
 
+---The shared table from the type names UI scripts use to component types, filled once. Names whose classes come with other parts of the shell (particles, skeletons, list views) are resolved by class name when the table is built, so the table holds exactly the types that exist in this build.
+---@class Kestrel.NameForType
+---@field nameForType table<string, (System.Type|table)> (read only)
+Kestrel.NameForType = {}
+
+---@return Kestrel.NameForType
+function Kestrel.NameForType.getInstance() end
+
 ---Remote pictures (avatars, banners) as sprites for the scripts. Callers that ask for a URL while it is being downloaded share that one download. The callback hears (1, URL) when the download starts, then once (0, sprite) or (2, error text); a finished URL is downloaded anew when asked again.
 ---@class Kestrel.NetworkLoadImageManager
 Kestrel.NetworkLoadImageManager = {}
@@ -1711,8 +2056,10 @@ function Kestrel.NetworkLoadImageManager.LoadImage(url, callback, localSavePath)
 ---@param localSavePath? string|nil
 function Kestrel.NetworkLoadImageManager.LoadSprite(url, callback, localSavePath) end
 
----The socket layer's manager: tells the scripts when it starts and stops, and hands queued socket events to them, at most three per frame, as "DispatchMessage" messages.
+---The socket layer's manager: owns the game server connection, tells the scripts when it starts and stops, and hands queued socket events to them, at most three per frame, as "DispatchMessage" messages, in arrival order. Events stay queued when the connection is gone.
 ---@class Kestrel.NetworkManager : Kestrel.Manager
+---@field MAX_PROCESS integer (static) (read only)
+---@field packet_count integer (static) Grows by a random 1 to 9 with every message sent; the scripts may read and set it.
 Kestrel.NetworkManager = {}
 
 ---@return Kestrel.NetworkManager
@@ -1726,6 +2073,24 @@ function Kestrel.NetworkManager.AddEvent(code, buffer) end
 function Kestrel.NetworkManager:OnInit() end
 
 function Kestrel.NetworkManager:Unload() end
+
+---Calls Network.`func` in the scripts.
+---@param func string
+---@param ... any
+---@return any[]|nil
+function Kestrel.NetworkManager:CallMethod(func, ...) end
+
+---Connects (again) to `SocketAddress`:`SocketPort`; events 101 or 105 tell how it went.
+function Kestrel.NetworkManager:SendConnect() end
+
+---Sends the buffer's bytes as one message and closes the buffer.
+---@param buffer Kestrel.ByteBuffer|nil
+function Kestrel.NetworkManager:SendMessage(buffer) end
+
+function Kestrel.NetworkManager:Close() end
+
+---@return boolean
+function Kestrel.NetworkManager:IsConnected() end
 
 ---The cut-out geometry the native side sends as JSON (the keys are these field names). Depths are as the device reports them held landscape-left.
 ---@class Kestrel.NotchData
@@ -1972,6 +2337,28 @@ Kestrel.PlatUtil = {}
 ---@field Store Kestrel.IStore (static) The platform store (`TestStore` on the desktop).
 Kestrel.PlatformServices = {}
 
+---Forwards press, hold (every frame while pressed) and release to script functions, with the script's controller table as the argument when one was given.
+---@class Kestrel.PointerHandlerHelper : Kestrel.Engine.Component
+---@field onClickUpdate function|nil
+---@field onClickDown function|nil
+---@field onClickUp function|nil
+---@field ctrl table|nil (read only)
+---@field isClickDown boolean (read only)
+---@field clickSceneObject Kestrel.Engine.SceneObject|nil (read only) The object under the pointer at the last press or release.
+Kestrel.PointerHandlerHelper = {}
+
+---@return Kestrel.PointerHandlerHelper
+function Kestrel.PointerHandlerHelper.New() end
+
+---@param table table|nil
+function Kestrel.PointerHandlerHelper:AddLuaCtrl(table) end
+
+---@param eventData Kestrel.Engine.PointerEventData
+function Kestrel.PointerHandlerHelper:OnPointerDown(eventData) end
+
+---@param eventData Kestrel.Engine.PointerEventData
+function Kestrel.PointerHandlerHelper:OnPointerUp(eventData) end
+
 ---Socket event codes handed to the scripts.
 ---@class Kestrel.Protocal
 ---@field Connect integer (static) (read only)
@@ -2217,6 +2604,65 @@ function Kestrel.ResourceManager:LoadPCKSync(abName, assetName) end
 ---@param isThorough boolean
 function Kestrel.ResourceManager:UnloadAssetBundle(abName, isThorough) end
 
+---Shows a text in the rich-text label on its object with every character of the label's sprite table replaced by that sprite's tag ("<sprite=N>"). Characters beyond 16 bits (emoji, written as surrogate pairs) are looked up whole. A label without a sprite table shows the text unchanged. Texts from outside the game (player names, chat) go through `EscapeMarkup` first, so their angle brackets show as typed instead of becoming markup.
+---@class Kestrel.RichLabelHelper : Kestrel.Engine.Component
+---@field formatStr string (static) (read only)
+---@field tmp Kestrel.Engine.RichLabelVui|nil (read only)
+---@field spriteAsset Kestrel.Engine.TextSpriteAsset|nil (read only)
+---@field listSpriteChar Kestrel.Engine.TextSpriteCharacter[] (read only)
+---@field dictSpriteUnicode table<string, integer> (read only) Each sprite character's code point as lower-case hexadecimal (at least four digits) → its index.
+---@field tempStr string (read only)
+---@field strText string (read only)
+---@field text string
+Kestrel.RichLabelHelper = {}
+
+---@return Kestrel.RichLabelHelper
+function Kestrel.RichLabelHelper.New() end
+
+---@param value string|nil
+function Kestrel.RichLabelHelper:SetText(value) end
+
+---@return string
+function Kestrel.RichLabelHelper:GetText() end
+
+---Shows `strText` with its sprite characters as sprite tags.
+function Kestrel.RichLabelHelper:SetTextString() end
+
+---The text with its sprite characters replaced by sprite tags.
+---@param value string|nil
+---@return string
+function Kestrel.RichLabelHelper:GetTranscodingText(value) end
+
+---Each UTF-16 code unit as "u" and four lower-case hexadecimal digits (high byte first).
+---@param value string|nil
+---@return string
+function Kestrel.RichLabelHelper.StringToUnicode(value) end
+
+---The inverse of `StringToUnicode`; a part that is not hexadecimal is skipped with a warning.
+---@param encoded string|nil
+---@return string
+function Kestrel.RichLabelHelper.UnicodeToString(encoded) end
+
+---Makes a text from outside the game show as typed: no tag in it takes effect.
+---@param value string|nil
+---@return string
+function Kestrel.RichLabelHelper.EscapeMarkup(value) end
+
+---Rebuilds the lookup from the label's sprite table (a label without one has no sprites).
+function Kestrel.RichLabelHelper:ResetInit() end
+
+---Takes the label again, rebuilds the lookup and renders after 0.05 s of unscaled time.
+function Kestrel.RichLabelHelper:Reset() end
+
+---Spins its object about the vertical axis at 100 degrees a second.
+---@class Kestrel.Rotate : Kestrel.Engine.Component
+---@field DegreesPerSecond number (static) (read only)
+---@field angle Vector3
+Kestrel.Rotate = {}
+
+---@return Kestrel.Rotate
+function Kestrel.Rotate.New() end
+
 ---Runs resumable routines for plain objects that cannot host them.
 ---@class Kestrel.RoutineManager : Kestrel.Manager
 Kestrel.RoutineManager = {}
@@ -2233,6 +2679,47 @@ function Kestrel.RoutineManager:RoutineStart(routine) end
 ---@overload fun(self: Kestrel.RoutineManager, routine: Kestrel.Engine.Routine)
 ---@param routine System.Collections.IEnumerator
 function Kestrel.RoutineManager:RoutineStop(routine) end
+
+---A paged board (the game's rules, say) inside a scroll view: the arrow buttons and swipes of more than `offset` move it a page at a time, on real time, and the arrows turn grey and unusable at either end.
+---@class Kestrel.RuleHelper : Kestrel.Engine.Component
+---@field content Kestrel.Engine.RectTransform|nil
+---@field posList Vector2[] (read only)
+---@field rect_Content Kestrel.Engine.ScrollRect|nil
+---@field btn_Left Kestrel.Engine.Button|nil
+---@field btn_Right Kestrel.Engine.Button|nil
+---@field img_Left Kestrel.Engine.Image|nil
+---@field img_Right Kestrel.Engine.Image|nil
+---@field moveTime number
+---@field pressPos Vector2 (read only)
+---@field upPos Vector2 (read only)
+---@field offset number
+---@field itemWidth number (read only)
+---@field curNode integer (read only)
+---@field headNode integer (read only)
+---@field endNode integer (read only)
+---@field gray Color
+Kestrel.RuleHelper = {}
+
+---@return Kestrel.RuleHelper
+function Kestrel.RuleHelper.New() end
+
+---@param num integer
+function Kestrel.RuleHelper:SetCurrCount(num) end
+
+---@return integer
+function Kestrel.RuleHelper:GetCurrCount() end
+
+---@param eventData Kestrel.Engine.PointerEventData
+function Kestrel.RuleHelper:OnBeginDrag(eventData) end
+
+---@param eventData Kestrel.Engine.PointerEventData
+function Kestrel.RuleHelper:OnDrag(eventData) end
+
+---@param eventData Kestrel.Engine.PointerEventData
+function Kestrel.RuleHelper:OnEndDrag(eventData) end
+
+---Greys out and disables the arrow at either end.
+function Kestrel.RuleHelper:RefreshBtnColor() end
 
 ---On the UI canvas: picks the design resolution from the screen's aspect ratio (1920 up to 17.25:9, 2020 up to 17.75:9, 2060 beyond; always 1080 high), gives it to the canvas scaler, and on long screens insets the chosen panels by 50 units on the left and right, while `IgnoreAdaptation` children stretch back over the full canvas. Checked before the first frame, whenever the window is resized, and 0.1 s (real time) after the application pauses, resumes, or gains or loses the focus.
 ---@class Kestrel.ScreenAdaptation : Kestrel.Engine.Component
@@ -2257,6 +2744,42 @@ function Kestrel.ScreenAdaptation:ApplyDesignRatio(rect) end
 
 ---Applies the design for the screen's shape when it differs from the one applied last.
 function Kestrel.ScreenAdaptation:CheckDesignRatio() end
+
+---Captures the screen or a camera's picture into a texture and, when asked, a PNG file. Files go only inside the user's data folder (the application folder may be read-only): a script's path is taken relative to it, and absolute paths or ".." are refused with a log line. Every failure is logged and answered with false or none, never raised; the render targets used are destroyed, and a texture that could not be filled is destroyed instead of handed back. Reads are clipped to the screen and to the texture.
+---@class Kestrel.ScreenShotForCamera
+Kestrel.ScreenShotForCamera = {}
+
+---Has the engine write the screen to a PNG file; false when it could not.
+---@param _path string|nil
+---@return boolean
+function Kestrel.ScreenShotForCamera.CaptureScreen2(_path) end
+
+---The screen pixels inside the rectangle, optionally also written as PNG; none when they could not be read.
+---@param rect Rect
+---@param _isCreatePhoto boolean
+---@param _path string|nil
+---@return Kestrel.Engine.Texture2D|nil
+function Kestrel.ScreenShotForCamera.CaptureScreen(rect, _isCreatePhoto, _path) end
+
+---The camera of the object rendered once at the size, read into a texture at (destX, destY).
+---@param camera Kestrel.Engine.SceneObject|nil
+---@param _width integer
+---@param _height integer
+---@param _destX integer
+---@param _destY integer
+---@param _isCreatePhoto boolean
+---@param _path string|nil
+---@return Kestrel.Engine.Texture2D|nil
+function Kestrel.ScreenShotForCamera.CaptureCamera(camera, _width, _height, _destX, _destY, _isCreatePhoto, _path) end
+
+---The second camera and then the first rendered into one picture, always written as PNG.
+---@param _camera Kestrel.Engine.SceneObject|nil
+---@param _camera2 Kestrel.Engine.SceneObject|nil
+---@param _width integer
+---@param _height integer
+---@param _path string|nil
+---@return Kestrel.Engine.Texture2D|nil
+function Kestrel.ScreenShotForCamera.CaptureCamera2(_camera, _camera2, _width, _height, _path) end
 
 ---The desktop's share sheet: a dialog showing what is shared, with three ways out. "Copy link" puts the link (or the text when there is no link) on the clipboard, "Save to file" writes subject, text and link to a new file in "shares/" of the data folder, "Cancel" shares nothing. A second share while the dialog is open ends the first as not shared.
 ---@class Kestrel.ShareDialog
@@ -2580,6 +3103,404 @@ function Kestrel.TimerMgr:Init() end
 
 function Kestrel.TimerMgr:UnInit() end
 
+---A toggle that shows `Activate` while on and `NoActivate` while off, and tells the script of each change. Its handler is registered on the toggle at most once.
+---@class Kestrel.ToggleHelper : Kestrel.Engine.Component
+---@field toggle Kestrel.Engine.Toggle|nil
+---@field Activate (Kestrel.Engine.SceneObject|nil)[]
+---@field NoActivate (Kestrel.Engine.SceneObject|nil)[]
+---@field luaOnValueChanged fun(obj: boolean)|nil (read only)
+---@field IsOn boolean
+Kestrel.ToggleHelper = {}
+
+---@return Kestrel.ToggleHelper
+function Kestrel.ToggleHelper.New() end
+
+---Registers the handler on the toggle (its own one when none is set), unless it already is.
+function Kestrel.ToggleHelper:AddListener() end
+
+function Kestrel.ToggleHelper:RemoveListener() end
+
+---Runs the handler with the value without changing the toggle.
+---@param on boolean
+function Kestrel.ToggleHelper:SetToggleValue(on) end
+
+---@param callback fun(obj: boolean)|nil
+function Kestrel.ToggleHelper:AddLuaOnValueChanged(callback) end
+
+---Named tween sequences of one scene object, built by scripts as one chain: `Play` a key, append shortcut tweens in the order they are to run, then set loops, ease, delay and callbacks. Every chain operation returns the component, so a script writes `tw:Play(1):DOMoveX(…):SetLoops(…)`. Without a current sequence, shortcut tweens play by themselves and settings are skipped.
+---@class Kestrel.TweenEx : Kestrel.Engine.Component
+---@field seqDict table<integer, Kestrel.Engine.Sequence> (read only) The sequences started with `Play`, by key.
+---@field curSeq Kestrel.Engine.Sequence|nil (read only) The sequence chain operations append to and settings apply to.
+---@field lastTweener Kestrel.Engine.Tween|nil (read only) The tween of the most recent shortcut that records itself (the target of a tween-level ease).
+Kestrel.TweenEx = {}
+
+---@return Kestrel.TweenEx
+function Kestrel.TweenEx.New() end
+
+---Counts whole numbers from `initial` to `end`, reporting each value.
+---@param initial integer
+---@param end_ integer
+---@param seconds number
+---@param callable fun(obj: integer)|nil
+---@return Kestrel.TweenEx
+function Kestrel.TweenEx:DOToRiseNum(initial, end_, seconds, callable) end
+
+---Counts floats; with `wholeNumbers` the values during the run are floored.
+---@param initial number
+---@param end_ number
+---@param seconds number
+---@param callable fun(obj: number)|nil
+---@param wholeNumbers boolean
+---@return Kestrel.TweenEx
+function Kestrel.TweenEx:DOToRiseNum_Float(initial, end_, seconds, callable, wholeNumbers) end
+
+---Counts 64-bit whole numbers exactly (no float rounding); the callable receives each value's decimal text.
+---@overload fun(self: Kestrel.TweenEx, initial: string, end_: string, seconds: number, callable: fun(obj: string)|nil): Kestrel.TweenEx
+---@param initial integer
+---@param end_ integer
+---@param seconds number
+---@param callable fun(obj: string)|nil
+---@return Kestrel.TweenEx
+function Kestrel.TweenEx:DOToRiseNum_Long(initial, end_, seconds, callable) end
+
+---Starts a new empty sequence under the key (killing a live one stored there) and makes it current.
+---@param key integer
+---@return Kestrel.TweenEx
+function Kestrel.TweenEx:Play(key) end
+
+---Kills the key's live sequence (completing it first when asked) and forgets the key; a finished one keeps its key.
+---@param key integer
+---@param complete boolean
+function Kestrel.TweenEx:Stop(key, complete) end
+
+---Kills every live sequence without completing it and forgets all keys.
+function Kestrel.TweenEx:StopAll() end
+
+---Makes the key's sequence current; whether the key was known (and this component still lives).
+---@param key integer
+---@return boolean
+function Kestrel.TweenEx:SwitchSequence(key) end
+
+---Appends the tween to the current sequence, if any.
+---@param tween Kestrel.Engine.Tween|nil
+---@return Kestrel.TweenEx
+function Kestrel.TweenEx:SetTween(tween) end
+
+---Appends the sequence to the current one, if any, and makes it current.
+---@param sequence Kestrel.Engine.Sequence|nil
+---@return Kestrel.TweenEx
+function Kestrel.TweenEx:SetSequence(sequence) end
+
+---Loops of the current sequence: a count (−1 for ever) and a loop type (0 restart, 1 yoyo, 2 incremental).
+---@param count integer
+---@param loopType integer
+---@return Kestrel.TweenEx
+function Kestrel.TweenEx:SetLoops(count, loopType) end
+
+---True runs the current sequence on unscaled time.
+---@param unscaled boolean
+---@return Kestrel.TweenEx
+function Kestrel.TweenEx:SetUpdate(unscaled) end
+
+---The ease of the whole current sequence (flag set) or else of the last recorded shortcut tween.
+---@overload fun(self: Kestrel.TweenEx, curve: Kestrel.Engine.AnimationCurve|nil, sequence: boolean): Kestrel.TweenEx
+---@param easeCode integer
+---@param sequence boolean
+---@return Kestrel.TweenEx
+function Kestrel.TweenEx:SetEase(easeCode, sequence) end
+
+---End values of the current sequence's tweens count from their start values.
+---@return Kestrel.TweenEx
+function Kestrel.TweenEx:SetRelative() end
+
+---@param autoKill boolean
+---@return Kestrel.TweenEx
+function Kestrel.TweenEx:SetAutoKill(autoKill) end
+
+---@param seconds number
+---@return Kestrel.TweenEx
+function Kestrel.TweenEx:SetDelay(seconds) end
+
+---Called each time the current sequence finishes a loop.
+---@param callback fun()|nil
+---@return Kestrel.TweenEx
+function Kestrel.TweenEx:OnStepComplete(callback) end
+
+---@param callback fun()|nil
+---@return Kestrel.TweenEx
+function Kestrel.TweenEx:OnComplete(callback) end
+
+---@param callback fun()|nil
+---@return Kestrel.TweenEx
+function Kestrel.TweenEx:OnUpdate(callback) end
+
+---A call at the current end of the chain.
+---@param callback fun()|nil
+---@return Kestrel.TweenEx
+function Kestrel.TweenEx:SetAppendCallback(callback) end
+
+---At the current end of the chain, this component (not its object) is destroyed.
+function Kestrel.TweenEx:SetAutoDestroy() end
+
+---@param x number
+---@param seconds number
+---@param snap boolean
+---@return Kestrel.TweenEx
+function Kestrel.TweenEx:DOMoveX(x, seconds, snap) end
+
+---@param y number
+---@param seconds number
+---@param snap boolean
+---@return Kestrel.TweenEx
+function Kestrel.TweenEx:DOMoveY(y, seconds, snap) end
+
+---@param z number
+---@param seconds number
+---@param snap boolean
+---@return Kestrel.TweenEx
+function Kestrel.TweenEx:DOMoveZ(z, seconds, snap) end
+
+---@param x number
+---@param y number
+---@param z number
+---@param seconds number
+---@param snap boolean
+---@return Kestrel.TweenEx
+function Kestrel.TweenEx:DOMove(x, y, z, seconds, snap) end
+
+---@param x number
+---@param seconds number
+---@param snap boolean
+---@return Kestrel.TweenEx
+function Kestrel.TweenEx:DOLocalMoveX(x, seconds, snap) end
+
+---@param y number
+---@param seconds number
+---@param snap boolean
+---@return Kestrel.TweenEx
+function Kestrel.TweenEx:DOLocalMoveY(y, seconds, snap) end
+
+---@param z number
+---@param seconds number
+---@param snap boolean
+---@return Kestrel.TweenEx
+function Kestrel.TweenEx:DOLocalMoveZ(z, seconds, snap) end
+
+---@param x number
+---@param y number
+---@param z number
+---@param seconds number
+---@param snap boolean
+---@return Kestrel.TweenEx
+function Kestrel.TweenEx:DOLocalMove(x, y, z, seconds, snap) end
+
+---The anchored position (z is ignored); nothing on an object without a rect transform.
+---@param x number
+---@param y number
+---@param z number
+---@param seconds number
+---@param snap boolean
+---@return Kestrel.TweenEx
+function Kestrel.TweenEx:DOAnchorPos(x, y, z, seconds, snap) end
+
+---A jump is a sequence of its own: it is appended and becomes the current sequence; the last tween stays.
+---@param target Vector3
+---@param seconds number
+---@param snap boolean
+---@param jumpPower number
+---@param jumpCount integer
+---@return Kestrel.TweenEx
+function Kestrel.TweenEx:DOJump(target, seconds, snap, jumpPower, jumpCount) end
+
+---@param target Vector3
+---@param seconds number
+---@param snap boolean
+---@param jumpPower number
+---@param jumpCount integer
+---@return Kestrel.TweenEx
+function Kestrel.TweenEx:DOLocalJump(target, seconds, snap, jumpPower, jumpCount) end
+
+---Along world points (Catmull-Rom, resolution 10).
+---@param points Vector3[]|nil
+---@param seconds number
+---@return Kestrel.TweenEx
+function Kestrel.TweenEx:DOPath(points, seconds) end
+
+---@param points Vector3[]|nil
+---@param seconds number
+---@return Kestrel.TweenEx
+function Kestrel.TweenEx:DOLocalPath(points, seconds) end
+
+---@param x number
+---@param y number
+---@param z number
+---@param seconds number
+---@return Kestrel.TweenEx
+function Kestrel.TweenEx:DOScale(x, y, z, seconds) end
+
+---@param x number
+---@param seconds number
+---@return Kestrel.TweenEx
+function Kestrel.TweenEx:DOScaleX(x, seconds) end
+
+---@param y number
+---@param seconds number
+---@return Kestrel.TweenEx
+function Kestrel.TweenEx:DOScaleY(y, seconds) end
+
+---@param z number
+---@param seconds number
+---@return Kestrel.TweenEx
+function Kestrel.TweenEx:DOScaleZ(z, seconds) end
+
+---@param width number
+---@param height number
+---@param seconds number
+---@return Kestrel.TweenEx
+function Kestrel.TweenEx:DOSizeDelta(width, height, seconds) end
+
+---To world Euler angles, the shortest way.
+---@param x number
+---@param y number
+---@param z number
+---@param seconds number
+---@return Kestrel.TweenEx
+function Kestrel.TweenEx:DORotate(x, y, z, seconds) end
+
+---@param x number
+---@param y number
+---@param z number
+---@param seconds number
+---@return Kestrel.TweenEx
+function Kestrel.TweenEx:DOLocalRotate(x, y, z, seconds) end
+
+---Turns to look at the point; the axis constraint is 0 none, 2 x, 4 y, 8 z, 16 w.
+---@param point Vector3
+---@param seconds number
+---@param axisConstraint integer
+---@param up Vector3
+---@return Kestrel.TweenEx
+function Kestrel.TweenEx:DOLookAt(point, seconds, axisConstraint, up) end
+
+---@param alpha number
+---@param seconds number
+---@return Kestrel.TweenEx
+function Kestrel.TweenEx:DOImgFade(alpha, seconds) end
+
+---@param alpha number
+---@param seconds number
+---@return Kestrel.TweenEx
+function Kestrel.TweenEx:DOTextFade(alpha, seconds) end
+
+---@param alpha number
+---@param seconds number
+---@return Kestrel.TweenEx
+function Kestrel.TweenEx:DOCanvasGroupFade(alpha, seconds) end
+
+---@param amount number
+---@param seconds number
+---@return Kestrel.TweenEx
+function Kestrel.TweenEx:DOImgFillAmount(amount, seconds) end
+
+---Types the text out, keeping rich-text tags whole.
+---@param text string|nil
+---@param seconds number
+---@return Kestrel.TweenEx
+function Kestrel.TweenEx:DOText(text, seconds) end
+
+---Shakes the position of the camera on the object; nothing without one.
+---@param seconds number
+---@param strength number
+---@param vibrato integer
+---@param randomness number
+---@param fadeOut boolean
+---@return Kestrel.TweenEx
+function Kestrel.TweenEx:ShakePosition(seconds, strength, vibrato, randomness, fadeOut) end
+
+---Shakes the rotation of the camera on the object; nothing without one.
+---@param seconds number
+---@param strength number
+---@param vibrato integer
+---@param randomness number
+---@param fadeOut boolean
+---@return Kestrel.TweenEx
+function Kestrel.TweenEx:ShadeRotation(seconds, strength, vibrato, randomness, fadeOut) end
+
+---@overload fun(self: Kestrel.TweenEx, seconds: number, x: number, y: number, z: number, vibrato: integer, randomness: number, snap: boolean, fadeOut: boolean): Kestrel.TweenEx
+---@param seconds number
+---@param strength number
+---@param vibrato integer
+---@param randomness number
+---@param snap boolean
+---@param fadeOut boolean
+---@return Kestrel.TweenEx
+function Kestrel.TweenEx:ShakePositionObj(seconds, strength, vibrato, randomness, snap, fadeOut) end
+
+---A rotation shake per axis: vibrato 10, randomness 90, fading out.
+---@param seconds number
+---@param x number
+---@param y number
+---@param z number
+---@return Kestrel.TweenEx
+function Kestrel.TweenEx:ShakeTrans(seconds, x, y, z) end
+
+---@param x number
+---@param y number
+---@param z number
+---@param seconds number
+---@param snap boolean
+---@return Kestrel.TweenEx
+function Kestrel.TweenEx:DOBlendableMoveBy(x, y, z, seconds, snap) end
+
+---@param x number
+---@param y number
+---@param z number
+---@param seconds number
+---@param snap boolean
+---@return Kestrel.TweenEx
+function Kestrel.TweenEx:DOBlendableLocalMoveBy(x, y, z, seconds, snap) end
+
+---Rotates by the angles, blendable; the rotate mode is 0 fast, 1 beyond 360, 2 world axes, 3 local axes.
+---@param x number
+---@param y number
+---@param z number
+---@param seconds number
+---@param rotateMode integer
+---@return Kestrel.TweenEx
+function Kestrel.TweenEx:DOBlendableRotateBy(x, y, z, seconds, rotateMode) end
+
+---@param x number
+---@param y number
+---@param z number
+---@param seconds number
+---@param rotateMode integer
+---@return Kestrel.TweenEx
+function Kestrel.TweenEx:DOBlendableLocalRotateBy(x, y, z, seconds, rotateMode) end
+
+---@param x number
+---@param y number
+---@param z number
+---@param seconds number
+---@return Kestrel.TweenEx
+function Kestrel.TweenEx:DOBlendableScaleBy(x, y, z, seconds) end
+
+---The slider's value counts to the end value; nothing without a slider.
+---@param end_ number
+---@param seconds number
+---@return Kestrel.TweenEx
+function Kestrel.TweenEx:DOSliderMove(end_, seconds) end
+
+---The scroll view's normalised position; plays by itself (neither appended nor recorded).
+---@param x number
+---@param y number
+---@param seconds number
+---@return Kestrel.TweenEx
+function Kestrel.TweenEx:DOScrollRectMove(x, y, seconds) end
+
+---Completes at once, without callbacks, every tween of the object's transform.
+---@return Kestrel.TweenEx
+function Kestrel.TweenEx:DOComplete() end
+
 ---Grows a background image's rectangle to its canvas: to the canvas width when it is narrower, then to the canvas height when it is still lower, keeping the sprite's aspect when asked. Images larger than the canvas are never shrunk, and growing to the height keeps the width already reached. Sizes come from the sprite's own rectangle.
 ---@class Kestrel.UIBackgroundImageHelper : Kestrel.Engine.Component
 ---@field image Kestrel.Engine.Image|nil
@@ -2612,6 +3533,60 @@ function Kestrel.UIBgAdaption:Reset() end
 
 function Kestrel.UIBgAdaption:InitSet() end
 
+---The press effect of a button: pressing shrinks the object (and the transforms listed with it) from its rest scale to `to`, releasing grows it back. A button made unusable while held still returns to its rest scale on release.
+---@class Kestrel.UIButtonHelper : Kestrel.Engine.Component
+---@field transforms (Kestrel.Engine.Transform|nil)[]
+---@field isTimeScale boolean True runs the effect on unscaled time.
+---@field button Kestrel.Engine.Button|nil
+---@field cur number The rest scale (the x of the local scale at creation).
+---@field to number The pressed scale.
+---@field duration number
+---@field isOnEnableRestore boolean
+---@field tw Kestrel.Engine.Tween|nil (read only)
+---@field Interactable boolean (read only)
+Kestrel.UIButtonHelper = {}
+
+---@return Kestrel.UIButtonHelper
+function Kestrel.UIButtonHelper.New() end
+
+---@param eventData Kestrel.Engine.PointerEventData
+function Kestrel.UIButtonHelper:OnPointerDown(eventData) end
+
+---@param eventData Kestrel.Engine.PointerEventData
+function Kestrel.UIButtonHelper:OnPointerUp(eventData) end
+
+---The named parts of a UI template, for scripts: find a part, or one of its components by a type name, switch parts on and off, and bind button clicks. The name map is built from `managerObjs` on first use and never rebuilt; with two parts of one name the first is kept.
+---@class Kestrel.UIComponent : Kestrel.Engine.Component
+---@field managerObjs (Kestrel.Engine.SceneObject|nil)[]
+---@field objs table<string, Kestrel.Engine.SceneObject> (read only)
+---@field buttons table<string, (fun(button: Kestrel.Engine.SceneObject))> (read only)
+---@field nameForType table<string, (System.Type|table)>|nil (read only)
+---@field isInit boolean (read only)
+Kestrel.UIComponent = {}
+
+---@return Kestrel.UIComponent
+function Kestrel.UIComponent.New() end
+
+---The part's component named by the type name (a key of the shared table, or else a class name); "SceneObject" gives the part itself. None when the part or the component is missing.
+---@param objName string
+---@param typeName string
+---@return any
+function Kestrel.UIComponent:GetComponent(objName, typeName) end
+
+---@param objName string
+---@return Kestrel.Engine.SceneObject|nil
+function Kestrel.UIComponent:GetSceneObject(objName) end
+
+---Calls the handler with the button's object on each click; a second registration replaces the first.
+---@param button Kestrel.Engine.Button|nil
+---@param handler fun(button: Kestrel.Engine.SceneObject)|nil
+function Kestrel.UIComponent:AddBtnClick(button, handler) end
+
+---@overload fun(self: Kestrel.UIComponent, index: integer, active: boolean)
+---@param objName string
+---@param active boolean
+function Kestrel.UIComponent:SetActive(objName, active) end
+
 ---Gives a plain UI object its own sorting canvas with the order `order`, and a raycaster so its buttons still take clicks; `TemplateUIOrderHelper` shifts the order with the layer.
 ---@class Kestrel.UIDepth : Kestrel.Engine.Component
 ---@field order integer The sorting order; its canvas follows it once made.
@@ -2620,6 +3595,43 @@ Kestrel.UIDepth = {}
 
 ---@return Kestrel.UIDepth
 function Kestrel.UIDepth.New() end
+
+---Forwards the start, steps and end of a drag on its object to script handlers.
+---@class Kestrel.UIDragEventHelper : Kestrel.Engine.Component
+---@field mOnBeginDragHandler fun(obj: Kestrel.Engine.PointerEventData)|nil
+---@field mOnDragHandler fun(obj: Kestrel.Engine.PointerEventData)|nil
+---@field mOnEndDragHandler fun(obj: Kestrel.Engine.PointerEventData)|nil
+Kestrel.UIDragEventHelper = {}
+
+---@return Kestrel.UIDragEventHelper
+function Kestrel.UIDragEventHelper.New() end
+
+---@param eventData Kestrel.Engine.PointerEventData
+function Kestrel.UIDragEventHelper:OnBeginDrag(eventData) end
+
+---@param eventData Kestrel.Engine.PointerEventData
+function Kestrel.UIDragEventHelper:OnDrag(eventData) end
+
+---@param eventData Kestrel.Engine.PointerEventData
+function Kestrel.UIDragEventHelper:OnEndDrag(eventData) end
+
+---An image that takes touches only inside the polygon collider on its object. The screen point is placed on the image's plane through the event camera; on an overlay canvas (no camera) the canvas' own units are screen pixels, so the same placement holds without one.
+---@class Kestrel.UIPolygon : Kestrel.Engine.Image
+Kestrel.UIPolygon = {}
+
+---@return Kestrel.UIPolygon
+function Kestrel.UIPolygon.New() end
+
+---@param screenPoint Vector2
+---@param eventCamera Kestrel.Engine.Camera|nil
+---@return boolean
+function Kestrel.UIPolygon:Raycast(screenPoint, eventCamera) end
+
+---Whether the screen point, seen through the camera (none for an overlay canvas), lies inside the polygon.
+---@param screenPoint Vector2
+---@param eventCamera Kestrel.Engine.Camera|nil
+---@return boolean
+function Kestrel.UIPolygon:IsRaycastLocationValid(screenPoint, eventCamera) end
 
 ---Remembers the authored sorting order of the elements (renderers, canvases, `UIDepth`) on its scene object, so that `TemplateUIOrderHelper` can shift them by a layer's order again and again without adding up. Each element keeps its own order; `originalOrder` is the order of the first one recorded.
 ---@class Kestrel.UIRendererOrderHelper : Kestrel.Engine.Component
@@ -2667,6 +3679,31 @@ function Kestrel.UIUtils.IsActive(obj) end
 ---@param obj Kestrel.Engine.SceneObject|nil
 ---@param alpha number
 function Kestrel.UIUtils.SetCanvasGroupAlpha(obj, alpha) end
+
+---A linear number tween reporting each value; the complete function, when given, runs at the end.
+---@param from number
+---@param update function|nil
+---@param to number
+---@param seconds number
+---@param complete function|nil
+---@return Kestrel.Engine.Tween
+function Kestrel.UIUtils.TweenValueChange(from, update, to, seconds, complete) end
+
+---A number tween with an ease code.
+---@overload fun(from: number, update: function|nil, to: number, seconds: number, complete: function|nil, curve: Kestrel.Engine.AnimationCurve|nil): Kestrel.Engine.Tween
+---@param from number
+---@param update function|nil
+---@param to number
+---@param seconds number
+---@param complete function|nil
+---@param ease Kestrel.Engine.Ease
+---@return Kestrel.Engine.Tween
+function Kestrel.UIUtils.TweenTo(from, update, to, seconds, complete, ease) end
+
+---The object's tween-animation tween calls the function with the object when it completes (replacing its handler).
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param function_ function|nil
+function Kestrel.UIUtils.AddTweenOnComplete(obj, function_) end
 
 ---@param obj Kestrel.Engine.SceneObject|nil
 ---@param call fun()|nil
@@ -2817,6 +3854,70 @@ function Kestrel.UIUtils.GetButtonInteractable(obj) end
 ---@param interactable boolean
 function Kestrel.UIUtils.SetButtonInteractable(obj, interactable) end
 
+---@param o Kestrel.Engine.SceneObject|nil
+---@param clip Kestrel.Engine.AnimationClip|nil
+---@param clipName string|nil
+---@param function_ function|nil
+function Kestrel.UIUtils.AddAnimationClip(o, clip, clipName, function_) end
+
+---@param o Kestrel.Engine.SceneObject|nil
+---@param clipName string|nil
+---@param function_ function|nil
+function Kestrel.UIUtils.removeAnimationClip(o, clipName, function_) end
+
+---Starts the clip; the function is called at once, not when the clip ends.
+---@param o Kestrel.Engine.SceneObject|nil
+---@param clipName string|nil
+---@param function_ function|nil
+function Kestrel.UIUtils.playAnimationClip(o, clipName, function_) end
+
+---@param o Kestrel.Engine.SceneObject|nil
+function Kestrel.UIUtils.ClearTrail(o) end
+
+---@param o Kestrel.Engine.SceneObject|nil
+---@param seconds number
+function Kestrel.UIUtils.SetTrailTime(o, seconds) end
+
+---The global time scale (1 normal, 0 paused): scaled tweens, timers and animations follow it.
+---@param value number
+function Kestrel.UIUtils.SetTimeScale(value) end
+
+---The object's pull passes its drags to the scroll view on the second object, pulling in the direction.
+---@param o Kestrel.Engine.SceneObject|nil
+---@param scrollObject Kestrel.Engine.SceneObject|nil
+---@param direction integer
+function Kestrel.UIUtils.SetScrllDrag(o, scrollObject, direction) end
+
+---@param o Kestrel.Engine.SceneObject|nil
+---@param callable fun()|nil
+function Kestrel.UIUtils.SetStartDrag(o, callable) end
+
+---@param o Kestrel.Engine.SceneObject|nil
+---@param callable fun()|nil
+function Kestrel.UIUtils.SetMoveDrag(o, callable) end
+
+---@param o Kestrel.Engine.SceneObject|nil
+---@param callable fun()|nil
+function Kestrel.UIUtils.SetEndDrag(o, callable) end
+
+---@param o Kestrel.Engine.SceneObject|nil
+---@param flag boolean
+function Kestrel.UIUtils.SetLockDrag(o, flag) end
+
+---@param o Kestrel.Engine.SceneObject|nil
+---@param flag boolean
+function Kestrel.UIUtils.ActiveScrollRect(o, flag) end
+
+---Adds a handler (keeping the others) called with the normalised scroll position x and y on each change.
+---@param o Kestrel.Engine.SceneObject|nil
+---@param callable fun(arg1: number, arg2: number)|nil
+function Kestrel.UIUtils.AddScrollViewlistener(o, callable) end
+
+---Removes a handler added with `AddScrollViewlistener` for the same script function.
+---@param o Kestrel.Engine.SceneObject|nil
+---@param callable fun(arg1: number, arg2: number)|nil
+function Kestrel.UIUtils.RemoveScrollViewlistener(o, callable) end
+
 ---An active object by name (a name with "/" is a path from a scene root); none when not found.
 ---@param name string|nil
 ---@return Kestrel.Engine.SceneObject|nil
@@ -2892,6 +3993,290 @@ function Kestrel.UIUtils.SetImageFillAmount(obj, amount) end
 ---@param obj Kestrel.Engine.SceneObject|nil
 ---@param value number
 function Kestrel.UIUtils.SetImageBlur(obj, value) end
+
+---@overload fun(o: Kestrel.Engine.SceneObject|nil, x: number, y: number, z: number): number, number, number
+---@param c Kestrel.Engine.Component|nil
+---@param x number
+---@param y number
+---@param z number
+---@return number x
+---@return number y
+---@return number z
+function Kestrel.UIUtils.GetLocalPos(c, x, y, z) end
+
+---@overload fun(c: Kestrel.Engine.Component|nil, x: number, y: number, z: number)
+---@param o Kestrel.Engine.SceneObject|nil
+---@param x number
+---@param y number
+---@param z number
+function Kestrel.UIUtils.SetLocalPos(o, x, y, z) end
+
+---@overload fun(c: Kestrel.Engine.Component|nil, v: number)
+---@param o Kestrel.Engine.SceneObject|nil
+---@param v number
+function Kestrel.UIUtils.SetLocalPosX(o, v) end
+
+---@overload fun(c: Kestrel.Engine.Component|nil, v: number)
+---@param o Kestrel.Engine.SceneObject|nil
+---@param v number
+function Kestrel.UIUtils.SetLocalPosY(o, v) end
+
+---The world position; (0, 0, 0) for a missing target.
+---@overload fun(c: Kestrel.Engine.Component|nil, x: number, y: number, z: number): number, number, number
+---@param o Kestrel.Engine.SceneObject|nil
+---@param x number
+---@param y number
+---@param z number
+---@return number x
+---@return number y
+---@return number z
+function Kestrel.UIUtils.GetPosition(o, x, y, z) end
+
+---@overload fun(c: Kestrel.Engine.Component|nil, x: number, y: number, z: number)
+---@overload fun(c: Kestrel.Engine.Component|nil, x: integer, y: integer, z: integer)
+---@param o Kestrel.Engine.SceneObject|nil
+---@param x number
+---@param y number
+---@param z number
+function Kestrel.UIUtils.SetPosition(o, x, y, z) end
+
+---@overload fun(c: Kestrel.Engine.Component|nil, v: number)
+---@param o Kestrel.Engine.SceneObject|nil
+---@param v number
+function Kestrel.UIUtils.SetPositionX(o, v) end
+
+---@overload fun(c: Kestrel.Engine.Component|nil, v: number)
+---@param o Kestrel.Engine.SceneObject|nil
+---@param v number
+function Kestrel.UIUtils.SetPositionY(o, v) end
+
+---@param t Kestrel.Engine.Transform|nil
+---@param x number
+---@param y number
+---@param z number
+function Kestrel.UIUtils.SetWorldPos(t, x, y, z) end
+
+---@overload fun(c: Kestrel.Engine.Component|nil, x: number, y: number, z: number)
+---@param o Kestrel.Engine.SceneObject|nil
+---@param x number
+---@param y number
+---@param z number
+function Kestrel.UIUtils.SetLocalScale(o, x, y, z) end
+
+---@param t Kestrel.Engine.Transform|nil
+---@param x number
+---@param y number
+---@param z number
+function Kestrel.UIUtils.SetLocalRotation(t, x, y, z) end
+
+---@param t Kestrel.Engine.Transform|nil
+---@param x number
+---@param y number
+---@param z number
+---@return number x
+---@return number y
+---@return number z
+function Kestrel.UIUtils.GetLocalRotation(t, x, y, z) end
+
+---@param t Kestrel.Engine.Transform|nil
+---@param x number
+---@param y number
+---@param z number
+function Kestrel.UIUtils.SetRotation(t, x, y, z) end
+
+---@param t Kestrel.Engine.Transform|nil
+---@param x number
+---@param y number
+---@param z number
+function Kestrel.UIUtils.SetLocalEulerAngles(t, x, y, z) end
+
+---@param t Kestrel.Engine.Transform|nil
+---@param x number
+---@param y number
+---@param z number
+function Kestrel.UIUtils.SetEulerAngles(t, x, y, z) end
+
+---Adds the angle to the world z angle, keeping x and y.
+---@param rt Kestrel.Engine.RectTransform|nil
+---@param angle number
+function Kestrel.UIUtils.PlusEulerAngles(rt, angle) end
+
+---The object's local z axis in world space.
+---@param o Kestrel.Engine.SceneObject|nil
+---@param x number
+---@param y number
+---@param z number
+---@return number x
+---@return number y
+---@return number z
+function Kestrel.UIUtils.GetTransformFoward(o, x, y, z) end
+
+---@param rt Kestrel.Engine.RectTransform|nil
+---@return number
+function Kestrel.UIUtils.GetAnchoredPositionX(rt) end
+
+---@param rt Kestrel.Engine.RectTransform|nil
+---@return number
+function Kestrel.UIUtils.GetAnchoredPositionY(rt) end
+
+---@param rt Kestrel.Engine.RectTransform|nil
+---@param v number
+function Kestrel.UIUtils.SetAnchoredPositionX(rt, v) end
+
+---@param rt Kestrel.Engine.RectTransform|nil
+---@param v number
+function Kestrel.UIUtils.SetAnchoredPositionY(rt, v) end
+
+---@param rt Kestrel.Engine.RectTransform|nil
+---@param x number
+---@param y number
+function Kestrel.UIUtils.SetAnchoredPosition(rt, x, y) end
+
+---@param rt Kestrel.Engine.RectTransform|nil
+---@param x number
+---@param y number
+---@param z number
+function Kestrel.UIUtils.SetAnchoredPosition3D(rt, x, y, z) end
+
+---@param rt Kestrel.Engine.RectTransform|nil
+---@param z number
+function Kestrel.UIUtils.SetAnchoredPosition3DZ(rt, z) end
+
+---@param rt Kestrel.Engine.RectTransform|nil
+---@return number
+function Kestrel.UIUtils.GetAnchoredPosition3DZ(rt) end
+
+---@param rt Kestrel.Engine.RectTransform|nil
+---@param x number
+---@param y number
+function Kestrel.UIUtils.SetRectAnchorMin(rt, x, y) end
+
+---@param rt Kestrel.Engine.RectTransform|nil
+---@param x number
+---@param y number
+function Kestrel.UIUtils.SetRectAnchorMax(rt, x, y) end
+
+---The laid-out width of the transform's rectangle; 0 when missing; raises without a rect transform.
+---@param t Kestrel.Engine.Transform|nil
+---@return number
+function Kestrel.UIUtils.GetRectWidth(t) end
+
+---@param t Kestrel.Engine.Transform|nil
+---@return number
+function Kestrel.UIUtils.GetRectHeigh(t) end
+
+---@param t Kestrel.Engine.Transform|nil
+---@param w number
+---@param h number
+---@return number w
+---@return number h
+function Kestrel.UIUtils.GetRect(t, w, h) end
+
+---@param rt Kestrel.Engine.RectTransform|nil
+---@param v number
+function Kestrel.UIUtils.SetRectWidth(rt, v) end
+
+---@param rt Kestrel.Engine.RectTransform|nil
+---@param v number
+function Kestrel.UIUtils.SetRectHeigh(rt, v) end
+
+---@param rt Kestrel.Engine.RectTransform|nil
+---@param w number
+---@param h number
+function Kestrel.UIUtils.SetRect(rt, w, h) end
+
+---@overload fun(c: Kestrel.Engine.Component|nil, x: number, y: number)
+---@param o Kestrel.Engine.SceneObject|nil
+---@param x number
+---@param y number
+function Kestrel.UIUtils.SetPivot(o, x, y) end
+
+---Sizes along the axis (1 vertical, any other value horizontal) keeping the anchors; raises on a missing object.
+---@param o Kestrel.Engine.SceneObject|nil
+---@param size number
+---@param axis integer
+function Kestrel.UIUtils.SetSizeWithCurrentAnchors(o, size, axis) end
+
+---The main camera's projection of the point: x, y in pixels, z the distance in front of the camera.
+---@param world Vector3
+---@return Vector3
+function Kestrel.UIUtils.worldToScreenPos(world) end
+
+---The screen point in the local space of the transform's rectangle, seen through the main camera; (0, 0) when it cannot be converted.
+---@param t Kestrel.Engine.Transform|nil
+---@param screen Vector2
+---@return Vector2
+function Kestrel.UIUtils.ScreenPosToVuiPos(t, screen) end
+
+---A world point projected to the screen, then into the UI transform's local space.
+---@param world Vector3
+---@param ui Kestrel.Engine.Transform|nil
+---@return Vector2
+function Kestrel.UIUtils.World3D2VuiLocalPos(world, ui) end
+
+---The world point behind a UI element's world position, at the main camera's depth distance from it.
+---@param uiWorld Vector3
+---@return Vector3
+function Kestrel.UIUtils.VuiPos2World3D(uiWorld) end
+
+---Where the transform stands relative to the origin: the plain difference of world positions with the world flag, else the transform's position in the origin's local space.
+---@param origin Kestrel.Engine.Transform|nil
+---@param t Kestrel.Engine.Transform|nil
+---@param world boolean
+---@return Vector3
+function Kestrel.UIUtils.GetRelativePosition(origin, t, world) end
+
+---The size the object's fitter gives it after an immediate layout rebuild.
+---@overload fun(t: Kestrel.Engine.Transform|nil): Vector2
+---@param o Kestrel.Engine.SceneObject|nil
+---@return Vector2
+function Kestrel.UIUtils.GetPreferredSize(o) end
+
+---The minimum size along the axis when the fitter asks for it there, else the preferred size.
+---@param axis integer
+---@param o Kestrel.Engine.SceneObject|nil
+---@return number
+function Kestrel.UIUtils.HandleSelfFittingAlongAxis(axis, o) end
+
+---@param o Kestrel.Engine.SceneObject|nil
+---@param mode integer
+function Kestrel.UIUtils.SetContentSizeFitterHorizontalFit(o, mode) end
+
+---@param o Kestrel.Engine.SceneObject|nil
+---@param mode integer
+function Kestrel.UIUtils.SetContentSizeFitterVerticalFit(o, mode) end
+
+---@param o Kestrel.Engine.SceneObject|nil
+---@return integer
+function Kestrel.UIUtils.GetContentSizeFitterHorizontalFit(o) end
+
+---@param o Kestrel.Engine.SceneObject|nil
+---@return integer
+function Kestrel.UIUtils.GetContentSizeFitterVerticalFit(o) end
+
+---@param o Kestrel.Engine.SceneObject|nil
+---@param horizontal integer
+---@param vertical integer
+function Kestrel.UIUtils.SetContentSizeFitterFit(o, horizontal, vertical) end
+
+---Enables the fitter exactly when the state is 1.
+---@param o Kestrel.Engine.SceneObject|nil
+---@param state integer
+function Kestrel.UIUtils.SetContentSizeFitterEnable(o, state) end
+
+---Lays the fitter's horizontal axis out, then its vertical axis, at once.
+---@param o Kestrel.Engine.SceneObject|nil
+function Kestrel.UIUtils.RefreshContentSizeFitterFit(o) end
+
+---The canvas scaler's match weight (0 width, 1 height).
+---@param o Kestrel.Engine.SceneObject|nil
+---@param value number
+function Kestrel.UIUtils.SetMatchWidthOrHeight(o, value) end
+
+---The canvas sees through the camera on the camera object; raises on a missing camera object.
+---@param o Kestrel.Engine.SceneObject|nil
+---@param cameraObject Kestrel.Engine.SceneObject|nil
+function Kestrel.UIUtils.SetCanvasCamera(o, cameraObject) end
 
 ---Whether a graphic catches pointer raycasts: kind 1 the image, 2 the text label, any other the rich-text mesh label. The chosen graphic missing is an error; a missing object does nothing.
 ---@overload fun(component: Kestrel.Engine.Component|nil, flag: boolean, kind: integer)
@@ -3897,6 +5282,56 @@ function Kestrel.WindowManager.SetHolder(holder) end
 function Kestrel.WindowManager:Init() end
 
 function Kestrel.WindowManager:UnInit() end
+
+---Plays named animation clips on its object's tree, one at a time, on scaled time. Each curve drives one number ("Transform.localPosition.x", "RectTransform.anchoredPosition.y", "Graphic.color.a", "CanvasGroup.alpha", …) of the object at its path below this one; an event calls the method of that name (with the event's text, or with nothing) on the components of this object when play passes its time. A curve naming a property the engine does not know is logged once and skipped.
+---@class Kestrel.Engine.Animation : Kestrel.Engine.Component
+---@field clip Kestrel.Engine.AnimationClip|nil The clip played when none is named.
+---@field playAutomatically boolean
+---@field isPlaying boolean (read only)
+---@field time number (read only) Seconds into the playing clip.
+Kestrel.Engine.Animation = {}
+
+---@return Kestrel.Engine.Animation
+function Kestrel.Engine.Animation.New() end
+
+---@return integer
+function Kestrel.Engine.Animation:GetClipCount() end
+
+---@param name string
+---@return Kestrel.Engine.AnimationClip|nil
+function Kestrel.Engine.Animation:GetClip(name) end
+
+---Adds the clip under the name (replacing one of that name).
+---@param clip Kestrel.Engine.AnimationClip
+---@param newName string
+function Kestrel.Engine.Animation:AddClip(clip, newName) end
+
+---@param name string
+function Kestrel.Engine.Animation:RemoveClip(name) end
+
+---Starts the clip of that name from its beginning; false when there is none.
+---@overload fun(self: Kestrel.Engine.Animation): boolean
+---@param name string
+---@return boolean
+function Kestrel.Engine.Animation:Play(name) end
+
+function Kestrel.Engine.Animation:Stop() end
+
+---@param name string
+---@return boolean
+function Kestrel.Engine.Animation:IsPlaying(name) end
+
+---An animation: a length and keyed curves, each driving one numeric property ("path:component.property") of an object in the animated tree, plus named events at given times.
+---@class Kestrel.Engine.AnimationClip : Kestrel.Engine.EngineObject
+---@field length number
+---@field loop boolean
+---@field frameRate number
+---@field curves Kestrel.Engine.AnimationCurveBinding[] (read only)
+---@field events Kestrel.Engine.AnimationEvent[] (read only)
+Kestrel.Engine.AnimationClip = {}
+
+---@return Kestrel.Engine.AnimationClip
+function Kestrel.Engine.AnimationClip.New() end
 
 ---A curve through keys, with cubic (Hermite) segments shaped by the keys' tangents. Before the first key it keeps the first value, after the last key the last value. Tweens use a curve as their ease: the curve's first to last key span the tween's time, and the curve's value is the eased fraction.
 ---@class Kestrel.Engine.AnimationCurve
@@ -5067,6 +6502,21 @@ function Kestrel.Engine.PointerEventData:IsPointerMoving() end
 ---@return boolean
 function Kestrel.Engine.PointerEventData:IsScrolling() end
 
+---A flat polygon in the object's local x-y plane (points relative to `offset`), for shaped hit areas. A point is inside by the even-odd rule, so concave outlines work.
+---@class Kestrel.Engine.PolygonCollider2D : Kestrel.Engine.Component
+---@field points Vector2[] The outline, in order; fewer than three points enclose nothing.
+---@field offset Vector2
+Kestrel.Engine.PolygonCollider2D = {}
+
+---@return Kestrel.Engine.PolygonCollider2D
+function Kestrel.Engine.PolygonCollider2D.New() end
+
+---Whether the world point, seen in the object's local plane, lies inside the polygon.
+---@overload fun(self: Kestrel.Engine.PolygonCollider2D, worldPoint: Vector3): boolean
+---@param worldPoint Vector2
+---@return boolean
+function Kestrel.Engine.PolygonCollider2D:OverlapPoint(worldPoint) end
+
 ---Draws a texture (or a part of it, by `uvRect`) over the rectangle.
 ---@class Kestrel.Engine.RawImage : Kestrel.Engine.Graphic
 ---@field texture Kestrel.Engine.Texture2D|nil
@@ -5287,6 +6737,17 @@ function Kestrel.Engine.Resources.Load(type, path) end
 ---Frees one asset taken from a bundle or the built-in resources: it is destroyed (holders see it missing) and loading it again decodes it anew. Scripts read this way keep only their compiled form in memory. Other objects are left alone (with a warning).
 ---@param asset Kestrel.Engine.EngineObject|nil
 function Kestrel.Engine.Resources.UnloadAsset(asset) end
+
+---A text label that shows the sprites of its sprite table inline, where its text has <sprite=N> tags (N the entry's index).
+---@class Kestrel.Engine.RichLabelVui : Kestrel.Engine.Text
+---@field spriteAsset Kestrel.Engine.TextSpriteAsset|nil
+Kestrel.Engine.RichLabelVui = {}
+
+---@return Kestrel.Engine.RichLabelVui
+function Kestrel.Engine.RichLabelVui.New() end
+
+---Reads the table again after its entries changed.
+function Kestrel.Engine.RichLabelVui:RefreshSprites() end
 
 ---How a rotation tween reaches its angles. Scripts pass the numbers.
 ---@enum Kestrel.Engine.RotateMode
@@ -5823,6 +7284,25 @@ Kestrel.Engine.TextAsset = {}
 ---@return Kestrel.Engine.TextAsset
 function Kestrel.Engine.TextAsset.New(name, bytes) end
 
+---The sprites a rich-text label can show inline, in index order: <sprite=N> shows entry N.
+---@class Kestrel.Engine.TextSpriteAsset : Kestrel.Engine.EngineObject
+---@field spriteCharacterTable Kestrel.Engine.TextSpriteCharacter[]
+Kestrel.Engine.TextSpriteAsset = {}
+
+---@return Kestrel.Engine.TextSpriteAsset
+function Kestrel.Engine.TextSpriteAsset.New() end
+
+---One entry of a sprite table: the character it stands for and the sprite shown for it.
+---@class Kestrel.Engine.TextSpriteCharacter
+---@field unicode integer The code point this sprite replaces in texts that are encoded for it.
+---@field sprite Kestrel.Engine.Sprite|nil
+---@field name string
+Kestrel.Engine.TextSpriteCharacter = {}
+
+---@overload fun(unicode: integer, sprite: Kestrel.Engine.Sprite|nil, name?: string): Kestrel.Engine.TextSpriteCharacter
+---@return Kestrel.Engine.TextSpriteCharacter
+function Kestrel.Engine.TextSpriteCharacter.New() end
+
 ---A texture: RGBA8 pixels on the CPU, rows from the bottom up (row 0 is the bottom of the image). The renderer uploads it to the GPU on first use and again whenever `version` changes.
 ---@class Kestrel.Engine.Texture2D : Kestrel.Engine.EngineObject
 ---@field width integer (read only)
@@ -5965,6 +7445,28 @@ Kestrel.Engine.TouchPhase = {
     Ended = 3,
     Canceled = 4,
 }
+
+---A trail behind a moving UI object: the places its object passed in the last `time` seconds, drawn in its canvas as a strip that narrows from `startWidth` to `endWidth` and fades from `startColor` to `endColor`. It draws nothing of its own rectangle: a trail exists only once the object has moved.
+---@class Kestrel.Engine.TrailRenderer : Kestrel.Engine.Graphic
+---@field time number Seconds a point lives.
+---@field startWidth number
+---@field endWidth number
+---@field startColor Color
+---@field endColor Color
+---@field emitting boolean Whether new points are added as the object moves.
+---@field minVertexDistance number The smallest movement (in the canvas's units) that adds a point.
+---@field positionCount integer (read only)
+Kestrel.Engine.TrailRenderer = {}
+
+---@return Kestrel.Engine.TrailRenderer
+function Kestrel.Engine.TrailRenderer.New() end
+
+---@param index integer
+---@return Vector3
+function Kestrel.Engine.TrailRenderer:GetPosition(index) end
+
+---Drops every point: the trail starts again from where the object is.
+function Kestrel.Engine.TrailRenderer:Clear() end
 
 ---Position, rotation and scale of a scene object, relative to its parent, and its place among its siblings. The coordinate system is left-handed: x right, y up, z forward.
 ---@class Kestrel.Engine.Transform : Kestrel.Engine.Component

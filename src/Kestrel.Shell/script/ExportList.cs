@@ -50,6 +50,7 @@ using Kestrel.Lua;
     typeof(Kestrel.Engine.Ray),
     typeof(Kestrel.Engine.RaycastHit),
     typeof(Kestrel.Engine.BoxCollider),
+    typeof(Kestrel.Engine.PolygonCollider2D),
     Group = "Engine: screen, input, cameras, physics")]
 
 // ---- Engine: the UI system ----
@@ -109,6 +110,9 @@ using Kestrel.Lua;
     typeof(Kestrel.Engine.PointerEventData.InputButton),
     typeof(Kestrel.Engine.RaycastResult),
     typeof(Kestrel.Engine.UIEvent),
+    typeof(Kestrel.Engine.RichLabelVui),
+    typeof(Kestrel.Engine.TextSpriteAsset),
+    typeof(Kestrel.Engine.TextSpriteCharacter),
     Group = "Engine: UI")]
 
 // ---- Engine: assets, bundles and sound ----
@@ -142,6 +146,9 @@ using Kestrel.Lua;
     typeof(Kestrel.Engine.MaterialTweens),
     typeof(Kestrel.Engine.CameraTweens),
     typeof(Kestrel.Engine.TweenAnimation),
+    typeof(Kestrel.Engine.Animation),
+    typeof(Kestrel.Engine.AnimationClip),
+    typeof(Kestrel.Engine.TrailRenderer),
     typeof(Kestrel.Engine.AnimationCurve),
     typeof(Kestrel.Engine.Keyframe),
     Group = "Engine: tweens")]
@@ -257,12 +264,14 @@ using Kestrel.Lua;
     typeof(Kestrel.CameraView),
     Group = "Screens and panels")]
 
-// ---- UI toolkit: the UI facade scripts call on scene objects ----
+// ---- UI toolkit: the UI facade scripts call on scene objects, tween helpers, UI components, gestures and capture ----
 [assembly: LuaExport(
     typeof(Kestrel.UIUtils),
     typeof(Kestrel.ExtraUtil),
     typeof(Kestrel.GameDebugger),
     typeof(Kestrel.PackedColor),
+    typeof(Kestrel.Rotate),
+    typeof(Kestrel.FullScreenCapture),
     Group = "UI toolkit")]
 
 // ---- Platform services: the bridges scripts call, and the desktop stand-ins behind them (so that
@@ -295,9 +304,11 @@ using Kestrel.Lua;
     typeof(Kestrel.PlatformServices),
     Group = "Platform services")]
 
-// ---- Utilities: device facts, the settings store ----
+// ---- Utilities: device facts, the settings store, file operations inside the data folder ----
 [assembly: LuaExport(
     typeof(CUtil),
     typeof(Kestrel.PlatUtil),
     typeof(Kestrel.DataUtil),
+    typeof(Kestrel.FileUtil),
+    typeof(Kestrel.FileStreamUtil),
     Group = "Utilities")]
