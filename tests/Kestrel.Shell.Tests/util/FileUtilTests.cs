@@ -28,14 +28,15 @@ public sealed class FileUtilTests : LuaTest
             F.DeleteFile("moved.txt")
             F.DeleteFolder("a", true)
             gone = { F.ExistFile("moved.txt"), F.ExistFolder("a") }
-            missing = { F.ReadAllText("nothing.txt"), F.ReadAllText("bin"), #F.ReadAllBytes("nothing"), F.ReadAllLines("nothing").Length }
+            missing = { F.ReadAllText("nothing.txt"), F.ReadAllText("bin"), #F.ReadAllBytes("nothing"), #F.ReadAllLines("nothing") }
             """);
         Assert.Equal("héllo", Eval("text"));
         Assert.Equal(6, Convert.ToInt32(Eval("#raw"))); // UTF-8 without a byte-order mark
         Assert.Equal(3, Convert.ToInt32(Eval("#bytes")));
-        Assert.Equal("one|two", Eval("lines[0] .. '|' .. lines[1]"));
-        Assert.Equal(1, Convert.ToInt32(Eval("files.Length")));
-        Assert.Equal(0, Convert.ToInt32(Eval("top.Length")));
+        // Arrays come to scripts as tables read from 1.
+        Assert.Equal("one|two", Eval("lines[1] .. '|' .. lines[2]"));
+        Assert.Equal(1, Convert.ToInt32(Eval("#files")));
+        Assert.Equal(0, Convert.ToInt32(Eval("#top")));
         Assert.Equal(true, Eval("existed[1] and not existed[2] and existed[3]"));
         Assert.Equal(true, Eval("not gone[1] and not gone[2]"));
         Assert.Equal(true, Eval("missing[1] == '' and missing[2] == '' and missing[3] == 0 and missing[4] == 0"));
