@@ -33,6 +33,21 @@ public sealed class DrawList
         canvas = null;
     }
 
+    /// <summary>Appends one textured quad over a rectangle (full-screen copies), white, UV 0..1.</summary>
+    internal void AddQuad(Rect r, Texture2D texture, Material material)
+    {
+        if (vertexCount + 4 > m_Vertices.Length) Array.Resize(ref m_Vertices, m_Vertices.Length * 2);
+        if (indexCount + 6 > m_Indices.Length) Array.Resize(ref m_Indices, m_Indices.Length * 2);
+        uint b = (uint)vertexCount;
+        m_Vertices[vertexCount++] = new GpuVertex(r.xMin, r.yMin, 0, 0, 0, 0xFFFFFFFFu);
+        m_Vertices[vertexCount++] = new GpuVertex(r.xMin, r.yMax, 0, 0, 1, 0xFFFFFFFFu);
+        m_Vertices[vertexCount++] = new GpuVertex(r.xMax, r.yMax, 0, 1, 1, 0xFFFFFFFFu);
+        m_Vertices[vertexCount++] = new GpuVertex(r.xMax, r.yMin, 0, 1, 0, 0xFFFFFFFFu);
+        int start = indexCount;
+        foreach (var i in new uint[] { 0, 1, 2, 2, 3, 0 }) m_Indices[indexCount++] = b + i;
+        m_Commands.Add(new DrawCommand { texture = texture, material = material, indexStart = start, indexCount = 6, colorWrite = true });
+    }
+
     /// <summary>Appends a graphic's projected mesh as one or more commands (one per texture it samples).</summary>
     internal void Add(Graphic g, Rect? scissor, StencilMode stencil, int stencilRef, bool colorWrite)
     {

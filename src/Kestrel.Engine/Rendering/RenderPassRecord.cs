@@ -8,4 +8,6 @@ public sealed class RenderPassRecord
     public Camera? camera { get; internal set; }
     public RenderTexture? target { get; internal set; }
     public List<DrawList> lists { get; } = new();
+    /// <summary>For a screen-effect pass: the material the camera's picture was copied through.</summary>
+    public Material? postEffect { get; internal set; }
 }

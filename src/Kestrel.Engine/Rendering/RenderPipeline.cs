@@ -70,8 +70,75 @@ public static class RenderPipeline
     static void RenderCamera(Camera cam, IGraphicsDevice device, ref int depth)
     {
         var target = cam.targetTexture is { } t && IsAlive(t) ? t : null;
-        var pass = NewPass(cam, target);
         var viewport = cam.pixelRect;
+        CollectPostEffects(cam);
+        if (s_Effects.Count > 0 && viewport.width >= 1 && viewport.height >= 1)
+        {
+            // The camera draws into an offscreen picture; each effect copies it through its material, the last into the real target.
+            var (a, b) = PostTargets(cam, (int)viewport.width, (int)viewport.height);
+            var full = new Rect(0, 0, a.width, a.height);
+            DrawCanvases(cam, a, full, device, ref depth);
+            var source = a;
+            for (int i = 0; i < s_Effects.Count; i++)
+            {
+                bool last = i == s_Effects.Count - 1;
+                var dest = last ? target : ReferenceEquals(source, a) ? b : a;
+                Blit(cam, source, dest, last ? viewport : full, s_Effects[i], device);
+                source = dest!;
+            }
+            return;
+        }
+        DrawCanvases(cam, target, viewport, device, ref depth);
+    }
+
+    static readonly List<Material> s_Effects = new();
+    static readonly Dictionary<Camera, (RenderTexture a, RenderTexture b)> s_PostTargets = new();
+
+    static void CollectPostEffects(Camera cam)
+    {
+        s_Effects.Clear();
+        foreach (var c in cam.sceneObject.Components)
+        {
+            if (c is not ICameraPostEffect fx || !c.isActiveAndEnabled) continue;
+            Material? m;
+            try { m = fx.PreparePostEffect(cam); }
+            catch (Exception e) { Log.Error($"the screen effect {c.GetType().Name} on camera '{cam.name}' failed: {e.Message}; the picture is drawn without it"); m = null; }
+            if (m is not null && IsAlive(m)) s_Effects.Add(m);
+        }
+    }
+
+    static (RenderTexture, RenderTexture) PostTargets(Camera cam, int w, int h)
+    {
+        if (s_PostTargets.TryGetValue(cam, out var pair) && IsAlive(pair.a) && IsAlive(pair.b) && pair.a.width == w && pair.a.height == h) return pair;
+        if (pair.a is not null) { EngineObject.DestroyImmediate(pair.a); EngineObject.DestroyImmediate(pair.b); }
+        foreach (var dead in s_PostTargets.Keys.Where(k => !IsAlive(k)).ToList())
+        {
+            EngineObject.DestroyImmediate(s_PostTargets[dead].a); EngineObject.DestroyImmediate(s_PostTargets[dead].b);
+            s_PostTargets.Remove(dead);
+        }
+        pair = (new RenderTexture(w, h) { name = $"screen effect of '{cam.name}' A" }, new RenderTexture(w, h) { name = $"screen effect of '{cam.name}' B" });
+        s_PostTargets[cam] = pair;
+        return pair;
+    }
+
+    static void Blit(Camera cam, RenderTexture source, RenderTexture? dest, Rect viewport, Material material, IGraphicsDevice device)
+    {
+        var pass = NewPass(cam, dest);
+        pass.postEffect = material;
+        var list = NextList();
+        list.Clear();
+        material.mainTexture = source.colorTexture;
+        list.viewProjection = PixelProjection(viewport.width, viewport.height);
+        list.AddQuad(new Rect(0, 0, viewport.width, viewport.height), source.colorTexture, material);
+        pass.lists.Add(list);
+        device.BeginPass(dest, viewport, CameraClearFlags.Nothing, default);
+        device.Draw(list);
+        device.EndPass();
+    }
+
+    static void DrawCanvases(Camera cam, RenderTexture? target, Rect viewport, IGraphicsDevice device, ref int depth)
+    {
+        var pass = NewPass(cam, target);
         var vp = cam.worldToCameraMatrix * cam.projectionMatrix;
         s_PassCanvases.Clear();
         foreach (var c in s_Sorting)
