@@ -132,8 +132,10 @@ public sealed class AnimationState
             if (e is null || !e.started) continue;
             if (e.mixingFrom is { } from && e.mixDuration > 0)
             {
-                from.animation.Apply(skeleton, from.animationTime, e.alpha);
-                e.animation.Apply(skeleton, e.animationTime, e.alpha * float.Clamp(e.mixTime / e.mixDuration, 0, 1));
+                // The old pose fades out while the new one fades in, so bones only the old one keys ease back to set-up.
+                float mix = float.Clamp(e.mixTime / e.mixDuration, 0, 1);
+                from.animation.Apply(skeleton, from.animationTime, e.alpha * (1 - mix));
+                e.animation.Apply(skeleton, e.animationTime, e.alpha * mix);
             }
             else e.animation.Apply(skeleton, e.animationTime, e.alpha);
         }
