@@ -37,6 +37,23 @@ public sealed class Material : EngineObject
     public Color GetColor(string n, Color fallback = default) => m_Colors.TryGetValue(n, out var v) ? v : fallback;
     public void SetVector(string n, Vector4 v) { m_Vectors[n] = v; version++; }
     public Vector4 GetVector(string n) => m_Vectors.GetValueOrDefault(n);
+    /// <summary>
+    /// Sets a uniform array of vectors; each element is kept as the vector "name[i]", which is also the
+    /// name the GPU knows the element by.
+    /// </summary>
+    public void SetVectorArray(string n, IReadOnlyList<Vector4> values)
+    {
+        for (int i = 0; i < values.Count; i++) m_Vectors[$"{n}[{i}]"] = values[i];
+        version++;
+    }
+
+    public Vector4[] GetVectorArray(string n)
+    {
+        var list = new List<Vector4>();
+        while (m_Vectors.TryGetValue($"{n}[{list.Count}]", out var v)) list.Add(v);
+        return list.ToArray();
+    }
+
     public void SetTexture(string n, Texture2D? t) { m_Textures[n] = t; version++; }
     public Texture2D? GetTexture(string n) => m_Textures.GetValueOrDefault(n);
     public bool HasProperty(string n) => m_Floats.ContainsKey(n) || m_Colors.ContainsKey(n) || m_Vectors.ContainsKey(n) || m_Textures.ContainsKey(n);

@@ -1,3 +1,4 @@
 namespace Kestrel.Engine;
 
-public enum LogLevel { Info, Warning, Error }
+/// <summary>Debug lines (per-point traces) stay off the console by default; the file gets them all.</summary>
+public enum LogLevel { Debug = -1, Info, Warning, Error }

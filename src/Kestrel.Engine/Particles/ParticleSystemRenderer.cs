@@ -17,7 +17,8 @@ public class ParticleSystemRenderer : Renderer
     /// <summary>Particle size in UI units per unit of start size.</summary>
     public float sizeScale { get; set; } = 1f;
 
-    internal ParticleGraphic graphic => m_Graphic ??= CreateGraphic();
+    /// <summary>The graphic the particles are drawn through (UI masks clip it only when it is maskable).</summary>
+    public ParticleGraphic graphic => m_Graphic ??= CreateGraphic();
 
     protected internal override void Awake() => _ = graphic;
 
@@ -26,6 +27,8 @@ public class ParticleSystemRenderer : Renderer
         var g = sceneObject.GetComponent<ParticleGraphic>() ?? sceneObject.AddComponent<ParticleGraphic>();
         g.owner = this;
         g.raycastTarget = false;
+        // Particles ignore UI masks unless a mask helper says otherwise.
+        g.maskable = false;
         g.material = sharedMaterial;
         return g;
     }
