@@ -4,8 +4,8 @@ using Kestrel.Lua;
 namespace Kestrel;
 
 // Operations that reach widgets and components this build does not have yet: rich-text labels and their
-// helper, pressable buttons, dropdowns, particle systems and their helper, skeletal animation, animators,
-// the list view, text effects, grey tints, light sweeps, frame animations, the table view and chat images. They
+// helper, pressable buttons, dropdowns, animators,
+// the list view, text effects, frame animations, the table view and chat images. They
 // take their arguments as the others do and answer as for an object without that component: none, an
 // empty list, 0 or −1, nothing changed. Script functions and tables handed to them are released at once,
 // since nothing keeps them.
@@ -55,33 +55,13 @@ public sealed partial class UIUtils
     public static void SetDropdown(Component? dropdown, string[]? options) =>
         throw new ArgumentException("UIUtils.SetDropdown: the dropdown is missing (this build has no dropdowns)");
 
-    /// <summary>The particle-system helper at the path (none in this build).</summary>
-    public static Component? GetChildPSH(Component? root, string? path) => NoWidget(root, path, nameof(GetChildPSH));
-    public static Component? GetChildPSH(SceneObject? root, string? path) => NoWidget(root, path, nameof(GetChildPSH));
-
-    /// <summary>The particle system at the path (none in this build).</summary>
-    public static Component? GetChildParticleSystem(Component? root, string? path) => NoWidget(root, path, nameof(GetChildParticleSystem));
-    public static Component? GetChildParticleSystem(SceneObject? root, string? path) => NoWidget(root, path, nameof(GetChildParticleSystem));
-
     /// <summary>The list view at the path (none in this build).</summary>
     public static Component? GetChildCycleListView2(Component? root, string? path) => NoWidget(root, path, nameof(GetChildCycleListView2));
     public static Component? GetChildCycleListView2(SceneObject? root, string? path) => NoWidget(root, path, nameof(GetChildCycleListView2));
 
-    /// <summary>The skeletal-animation helper at the path (none in this build).</summary>
-    public static Component? GetChildSkeletalGraphicHelper(Component? root, string? path) => NoWidget(root, path, nameof(GetChildSkeletalGraphicHelper));
-    public static Component? GetChildSkeletalGraphicHelper(SceneObject? root, string? path) => NoWidget(root, path, nameof(GetChildSkeletalGraphicHelper));
-
     /// <summary>The animator at the path (none in this build).</summary>
     public static Component? GetChildAnimator(Component? root, string? path) => NoWidget(root, path, nameof(GetChildAnimator));
     public static Component? GetChildAnimator(SceneObject? root, string? path) => NoWidget(root, path, nameof(GetChildAnimator));
-
-    /// <summary>Every active particle system on the child at the path and below (an empty list in this build; none when the child is missing).</summary>
-    public static Component[]? GetAllParticleSystemInChild(SceneObject? root, string? path) => NoWidgets(root, path, nameof(GetAllParticleSystemInChild));
-    public static Component[]? GetAllParticleSystemInChild(Component? root, string? path) => NoWidgets(root, path, nameof(GetAllParticleSystemInChild));
-
-    /// <summary>Every skeletal-animation helper on the child at the path and below (an empty list in this build).</summary>
-    public static Component[]? GetChildAllSkeletalGraphicHelper(Component? root, string? path) => NoWidgets(root, path, nameof(GetChildAllSkeletalGraphicHelper));
-    public static Component[]? GetChildAllSkeletalGraphicHelper(SceneObject? root, string? path) => NoWidgets(root, path, nameof(GetChildAllSkeletalGraphicHelper));
 
     /// <summary>The animators on the root's own object (an empty list in this build); none when the root is missing.</summary>
     public static Component[]? GetChildAnimatorAll(Component? root) => Alive(root) ? Array.Empty<Component>() : null;
@@ -111,18 +91,6 @@ public sealed partial class UIUtils
     public static void SetRichMeshText(Transform? t, string? text) => Need(t, nameof(SetRichMeshText), "transform");
 
     // ---- images ----
-
-    /// <summary>Normal colours with true, greyed images with false, through the object's grey tint (nothing in this build).</summary>
-    public static void SetGrayCs(SceneObject? obj, bool normal) { }
-    public static void SetGrayCs(Component? component, bool normal) { }
-
-    /// <summary>Switches every light sweep on the object and below on or off (there are none in this build).</summary>
-    public static void SetImageFlashEnabled(SceneObject? obj, bool enabled) { }
-    public static void SetImageFlashEnabled(Component? component, bool enabled) { }
-
-    /// <summary>Plays or stops every light sweep on the object and below (there are none in this build, so nothing changes).</summary>
-    public static void RefreshImageFlash(SceneObject? obj, bool play) { }
-    public static void RefreshImageFlash(Component? component, bool play) { }
 
     /// <summary>The frame rate of the object's frame animation (nothing in this build).</summary>
     public static void SetImageAnimationFramerate(SceneObject? obj, float value) { }
