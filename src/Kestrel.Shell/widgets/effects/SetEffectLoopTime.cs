@@ -68,8 +68,8 @@ public sealed class SetEffectLoopTime : Component
             key = t;
             if (!IsAlive(t) || !t.sceneObject.activeInHierarchy) { s.curTime = s.calculateTime = 0; continue; }
             if (!s.timed) continue;
-            s.curTime += dt;
-            if (s.curTime < s.allTime) continue;
+            // The rest starts on the frame after the run is over, so a run of 3.5 s with a rest of 5 s replays every 8.5 s.
+            if (s.curTime < s.allTime) { s.curTime += dt; continue; }
             s.calculateTime += dt;
             if (s.calculateTime < s.restartTimes) continue;
             s.curTime = s.calculateTime = 0;
