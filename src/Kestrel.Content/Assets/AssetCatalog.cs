@@ -33,7 +33,7 @@ internal sealed class AssetCatalog
 
     static AssetType[] TypesOf(SourceKind kind) => kind switch
     {
-        SourceKind.Scripts or SourceKind.Texts => [AssetType.Text],
+        SourceKind.Scripts or SourceKind.Texts or SourceKind.Skeletons => [AssetType.Text],
         SourceKind.Templates => [AssetType.Template],
         SourceKind.Images => [AssetType.Texture, AssetType.Sprite],
         SourceKind.Sounds => [AssetType.Sound],

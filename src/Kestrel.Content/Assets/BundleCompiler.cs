@@ -94,6 +94,9 @@ internal static class BundleCompiler
             case SourceKind.Fonts:
                 writer.AddFont(item.assetPath, Font(item.file), item.name);
                 break;
+            case SourceKind.Skeletons:
+                writer.AddText(item.assetPath, SkeletonCompiler.Compile(item.file, bundle, catalog), item.name);
+                break;
             case SourceKind.Animations:
                 writer.AddAnimation(item.assetPath, AnimationClipCodec.Decode(File.ReadAllBytes(item.file), item.name), item.name);
                 break;

@@ -82,6 +82,7 @@ internal sealed class SourceItems
             SourceKind.Materials => (Strip(".material.json") + ".mat", fileName[..^".material.json".Length]),
             SourceKind.Fonts => (Strip(".font.json") + FontExtension(file), fileName[..^".font.json".Length]),
             SourceKind.Animations => (Strip(".anim.json") + ".anim", fileName[..^".anim.json".Length]),
+            SourceKind.Skeletons => (rel, fileName[..^".skel.json".Length]),
             _ => (rel, Path.GetFileNameWithoutExtension(fileName)),
         };
         return new FileItem(kind, file, Lower(bundle.assetPrefix + path), name);

@@ -1,7 +1,7 @@
 namespace Kestrel.Content;
 
 /// <summary>The kinds of source a bundle lists, with the files each kind takes from a folder.</summary>
-internal enum SourceKind { Scripts, Templates, Atlases, Images, Texts, Sounds, Materials, Fonts, Animations }
+internal enum SourceKind { Scripts, Templates, Atlases, Images, Texts, Sounds, Materials, Fonts, Animations, Skeletons }
 
 internal static class SourceKinds
 {
@@ -10,6 +10,7 @@ internal static class SourceKinds
         ("scripts", SourceKind.Scripts), ("templates", SourceKind.Templates), ("atlases", SourceKind.Atlases),
         ("images", SourceKind.Images), ("texts", SourceKind.Texts), ("sounds", SourceKind.Sounds),
         ("materials", SourceKind.Materials), ("fonts", SourceKind.Fonts), ("animations", SourceKind.Animations),
+        ("skeletons", SourceKind.Skeletons),
     ];
 
     /// <summary>Whether a file of a listed folder belongs to the kind.</summary>
@@ -26,6 +27,7 @@ internal static class SourceKinds
             SourceKind.Materials => f.EndsWith(".material.json"),
             SourceKind.Fonts => f.EndsWith(".font.json"),
             SourceKind.Animations => f.EndsWith(".anim.json"),
+            SourceKind.Skeletons => f.EndsWith(".skel.json"),
             _ => false,
         };
     }
@@ -39,6 +41,7 @@ internal static class SourceKinds
         SourceKind.Sounds => "*.wav, *.ogg or *.tone.json",
         SourceKind.Materials => "*.material.json",
         SourceKind.Fonts => "*.font.json",
+        SourceKind.Skeletons => "*.skel.json",
         _ => "*.anim.json",
     };
 }

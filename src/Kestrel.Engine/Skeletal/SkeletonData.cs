@@ -20,6 +20,7 @@ public sealed class Skin
     internal readonly Dictionary<(int slot, string name), RegionAttachment> attachments = new();
     public void SetAttachment(int slot, string name, RegionAttachment a) => attachments[(slot, name)] = a;
     public RegionAttachment? GetAttachment(int slot, string name) => attachments.GetValueOrDefault((slot, name));
+    public IEnumerable<RegionAttachment> Attachments => attachments.Values;
 }
 
 /// <summary>A custom event keyed in an animation, with its default payload.</summary>
