@@ -92,4 +92,22 @@ public class FacadeScreenshotTests : AppTest
         Assert.True(Count(img, 1130, 750, 1290, 830, Gold) > 5000, "the guided GO button is not bright");
         Assert.True(Count(img, 1570, 750, 1730, 830, (r, g, b) => g > 150) < 50, "the SHOP button is not dimmed by the guide");
     }
+
+    [Fact]
+    public async Task The_gallery_effects_page_shows_tints_meshes_particles_in_their_mask_and_the_mascot()
+    {
+        var img = await Run("gallery-effects", "--scene", "gallery", "--page", "effects", "--size", "1920x1080", "--frames", "40");
+        var (r0, g0, b0, _) = img.GetPixel(1140, img.height - 1 - 260).ToBytes();
+        Assert.True(Math.Abs(r0 - g0) < 12 && Math.Abs(g0 - b0) < 12, $"the locked machine is not grey: {r0},{g0},{b0}");
+        var (r1, g1, b1, _) = img.GetPixel(1000, img.height - 1 - 260).ToBytes();
+        Assert.True(r1 > 180 && g1 < 80 && b1 < 80, $"the first machine lost its colour: {r1},{g1},{b1}");
+        // The star mask is concave: its centre is drawn, the notch between two points is the card behind.
+        static bool CardColour(byte r, byte g, byte b) => Math.Abs(r - 41) < 14 && Math.Abs(g - 46) < 14 && Math.Abs(b - 61) < 14;
+        Assert.False(CardColour(img.GetPixel(1532, img.height - 1 - 248).ToBytes().r, img.GetPixel(1532, img.height - 1 - 248).ToBytes().g, img.GetPixel(1532, img.height - 1 - 248).ToBytes().b), "the star's centre is not drawn");
+        Assert.True(Count(img, 1474, 170, 1484, 180, CardColour) > 80, "the star's notch is filled (a convex hull?)");
+        static bool Gold(byte r, byte g, byte b) => r > 200 && g > 140 && b < 90;
+        Assert.True(Count(img, 48, 470, 462, 704, Gold) > 40, "no coins in the scroll view");
+        Assert.True(Count(img, 30, 724, 470, 1000, Gold) < 5, "coins fall out of the scroll view's mask");
+        Assert.True(Count(img, 500, 416, 920, 722, (r, g, b) => r > 180 && g < 90 && b < 90) > 1500, "no mascot");
+    }
 }

@@ -14,6 +14,7 @@ public sealed class GalleryPager : Component
         ("ui", () => GalleryScene.BuildElementsPage()),
         ("facade", () => FacadePage.Build()),
         ("motion", () => MotionPage.Build()),
+        ("effects", () => EffectsPage.Build()),
     };
 
     public static IEnumerable<string> Names => Pages.Select(p => p.name);

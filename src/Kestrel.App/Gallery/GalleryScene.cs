@@ -12,15 +12,15 @@ public static class GalleryScene
 {
     public const int DesignWidth = 1920, DesignHeight = 1080;
     public const float CardWidth = 450, CardHeight = 306;
-    const float Margin = 30, Gap = 20, Top = 90;
+    internal const float Margin = 30, Gap = 20, Top = 90;
 
-    static readonly Color CardColor = new(0.16f, 0.18f, 0.24f, 1);
-    static readonly Color Ink = new(0.93f, 0.94f, 0.97f, 1);
-    static readonly Color Dim = new(0.62f, 0.66f, 0.75f, 1);
-    static readonly Color Backdrop = new(0.24f, 0.27f, 0.35f, 1);
+    internal static readonly Color CardColor = new(0.16f, 0.18f, 0.24f, 1);
+    internal static readonly Color Ink = new(0.93f, 0.94f, 0.97f, 1);
+    internal static readonly Color Dim = new(0.62f, 0.66f, 0.75f, 1);
+    internal static readonly Color Backdrop = new(0.24f, 0.27f, 0.35f, 1);
 
-    static Sprite s_Panel = null!, s_Disc = null!, s_Icon = null!;
-    static Texture2D s_Gradient = null!;
+    internal static Sprite s_Panel = null!, s_Disc = null!, s_Icon = null!;
+    internal static Texture2D s_Gradient = null!;
 
     /// <summary>The top-left corner of a card's content area, in design pixels from the screen's top left.</summary>
     public static Vector2 ContentOrigin(int col, int row) => new(Margin + col * (CardWidth + Gap) + 12, Top + row * (CardHeight + Gap) + 48);
@@ -162,7 +162,7 @@ public static class GalleryScene
     }
 
     /// <summary>A card with a title; returns its content area (426 × 246).</summary>
-    static Transform Card(Transform canvas, int col, int row, string title)
+    internal static Transform Card(Transform canvas, int col, int row, string title)
     {
         float x = Margin + col * (CardWidth + Gap), y = Top + row * (CardHeight + Gap);
         var card = Img(canvas, $"Card {col},{row}", x, y, CardWidth, CardHeight, CardColor, s_Panel, Image.Type.Sliced);
@@ -172,7 +172,7 @@ public static class GalleryScene
     }
 
     /// <summary>A rect transform at (x, y) from its parent's top left (y down), with a size.</summary>
-    static RectTransform Node(string name, Transform parent, float x, float y, float w, float h)
+    internal static RectTransform Node(string name, Transform parent, float x, float y, float w, float h)
     {
         var o = new SceneObject(name, typeof(RectTransform));
         o.transform.SetParent(parent, false);
@@ -186,7 +186,7 @@ public static class GalleryScene
         return rt;
     }
 
-    static Image Img(Transform parent, string name, float x, float y, float w, float h, Color color, Sprite? sprite = null, Image.Type type = Image.Type.Simple)
+    internal static Image Img(Transform parent, string name, float x, float y, float w, float h, Color color, Sprite? sprite = null, Image.Type type = Image.Type.Simple)
     {
         var img = Node(name, parent, x, y, w, h).sceneObject.AddComponent<Image>();
         img.sprite = sprite;
@@ -196,7 +196,7 @@ public static class GalleryScene
         return img;
     }
 
-    static Text Label(Transform parent, string name, float x, float y, float w, float h, string text, int size, TextAnchor align, Color color)
+    internal static Text Label(Transform parent, string name, float x, float y, float w, float h, string text, int size, TextAnchor align, Color color)
     {
         var t = Node(name, parent, x, y, w, h).sceneObject.AddComponent<Text>();
         t.text = text;
@@ -207,7 +207,7 @@ public static class GalleryScene
         return t;
     }
 
-    static Text Caption(Transform parent, float x, float y, float w, string text) =>
+    internal static Text Caption(Transform parent, float x, float y, float w, string text) =>
         Label(parent, "Caption", x, y, w, 20, text, 14, TextAnchor.UpperCenter, Dim);
 
     // ---- cards ----
