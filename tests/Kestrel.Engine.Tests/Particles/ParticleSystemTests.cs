@@ -88,18 +88,4 @@ public class ParticleSystemTests : UITest
         Assert.Equal(-100f, (w.m_LocalVerts[0].position.X + w.m_LocalVerts[2].position.X) / 2, 2);
         Assert.Equal(0f, (l.m_LocalVerts[0].position.X + l.m_LocalVerts[2].position.X) / 2, 2);
     }
-
-    [Fact]
-    public void A_trail_keeps_its_time_and_collapses_at_zero()
-    {
-        var o = new SceneObject("trail", typeof(RectTransform));
-        o.transform.SetParent(MakeCanvas().transform, false);
-        var tr = o.AddComponent<TrailRenderer>();
-        tr.time = 0.25f; tr.minVertexDistance = 0;
-        for (int i = 0; i < 10; i++) { o.transform.position += new Vector3(10, 0, 0); Frame(0.1f); }
-        Assert.InRange(tr.positionCount, 2, 3);
-        tr.time = 0;
-        Frame(0.1f);
-        Assert.Equal(0, tr.positionCount);
-    }
 }

@@ -110,7 +110,7 @@ public sealed class ParticleSystemHelper : Component
         particleSystems = template.GetComponentsInChildren<ParticleSystem>(true);
         foreach (var ps in particleSystems)
             if (ps.GetComponent<ParticleSystemRenderer>() is { } r) r.sortingOrder = Original(r, r.sortingOrder) + orderInLayer;
-        foreach (var tr in template.GetComponentsInChildren<TrailRenderer>(true)) tr.sortingOrder = Original(tr, tr.sortingOrder) + orderInLayer;
+        // Trails are graphics of the canvas they sit in: the canvases' orders below carry them.
         foreach (var c in template.GetComponentsInChildren<Canvas>(true)) c.sortingOrder = Original(c, c.sortingOrder) + orderInLayer;
         isAdd = true;
         var owner = sceneObject.GetComponentInParent<TemplateUIOrderHelper>();
