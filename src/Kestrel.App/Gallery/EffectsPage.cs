@@ -74,7 +74,7 @@ public static class EffectsPage
         Label(logo.transform, "Label", 0, 0, 260, 80, "KESTREL", 36, TextAnchor.MiddleCenter, new Color(1, 0.9f, 0.5f, 1)).fontStyle = FontStyle.Bold;
         if (Mat("LiuGuang") is { } lg) { logo.material = lg; logo.sceneObject.AddComponent<LiuGuangCS>(); }
         Caption(c, 0, 222, 260, "LiuGuangCS (distance sweep)");
-        if (s_Effects?.LoadAsset<SpriteAtlas>("hero")?.GetSprite("head") is { } head)
+        if (s_Effects?.LoadAsset<SpriteAtlas>("hero")?.GetSprite("hero_head") is { } head)
         {
             var img = Img(c, "Atlas Sprite", 290, 40, 130, 130, Color.White, head);
             img.sceneObject.SetActive(false);
@@ -208,7 +208,7 @@ public static class EffectsPage
         ps.textureSheetTilesX = 4; ps.textureSheetCycles = 3;
         ps.colorOverLifetime = (Color.White, new Color(1, 1, 1, 0.3f));
         var renderer = emitter.sceneObject.AddComponent<ParticleSystemRenderer>();
-        if (s_Effects?.LoadAsset<SpriteAtlas>("hero")?.GetSprite("coin") is { } coin) renderer.texture = CoinSheet(coin);
+        if (s_Effects?.LoadAsset<SpriteAtlas>("hero")?.GetSprite("hero_coin") is { } coin) renderer.texture = CoinSheet(coin);
         emitter.sceneObject.AddComponent<UIParticleMask>();
         Label(c, "Note", 0, 248, 426, 20, "", 14, TextAnchor.UpperCenter, Dim);
     }
