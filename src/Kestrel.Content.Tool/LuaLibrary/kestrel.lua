@@ -449,6 +449,14 @@ function Kestrel.Alert.New() end
 ---@param rightText string
 function Kestrel.Alert:DoubleShow(content, left, right, leftText, rightText) end
 
+---Holds an animation curve that scripts read (for easing of their own).
+---@class Kestrel.AnimationCurveHelper : Kestrel.Engine.Component
+---@field curve Kestrel.Engine.AnimationCurve
+Kestrel.AnimationCurveHelper = {}
+
+---@return Kestrel.AnimationCurveHelper
+function Kestrel.AnimationCurveHelper.New() end
+
 ---The application's constants and the statics scripts read and write.
 ---@class Kestrel.AppConst
 ---@field DebugMode boolean (static) (read only)
@@ -847,6 +855,15 @@ function Kestrel.CameraView:ScreenCapture() end
 ---@param camera Kestrel.Engine.Camera|nil
 ---@param rect Rect
 function Kestrel.CameraView:CaptureCamera(camera, rect) end
+
+---Draws its sprite as a filled disc: a fan of `segementCount` triangles about the rectangle's centre, with a radius of half the rectangle's smaller side.
+---@class Kestrel.CircleImage : Kestrel.Engine.Image
+---@field segementCount integer
+---@field circleVertexCount integer (read only)
+Kestrel.CircleImage = {}
+
+---@return Kestrel.CircleImage
+function Kestrel.CircleImage.New() end
 
 ---The state of a user's sign-in credential.
 ---@enum Kestrel.CredentialState
@@ -1336,6 +1353,23 @@ function Kestrel.GameModulesUpdateManager:InitBuiltInModle() end
 ---@param message any
 function Kestrel.GameModulesUpdateManager:UpdateLoading(eventName, message) end
 
+---Switches an image, or every image below its object, between its normal look and a grey material. Going back to normal gives each image the material it had before it was greyed.
+---@class Kestrel.GrayCS : Kestrel.Engine.Component
+---@field material Kestrel.Engine.Material|nil
+---@field colorType Kestrel.GrayCS.ColorType
+---@field isChildren boolean
+---@field images Kestrel.Engine.Image[] (read only)
+---@field isInit boolean (read only)
+Kestrel.GrayCS = {}
+
+---@return Kestrel.GrayCS
+function Kestrel.GrayCS.New() end
+
+function Kestrel.GrayCS:LoadMaterials() end
+
+---@param _colorType integer
+function Kestrel.GrayCS:SetColorType(_colorType) end
+
 ---The desktop's customer-service desk: a window that shows which part of the desk was opened and how (who answers first, whether a person is always offered, the welcome text, the tab), so the mode a level chose can be seen and checked. Like the real desk it calls back from background threads: initialisation finishes on a worker shortly after `Init`, and the unread-message count is polled on a timer and reported whenever it changes. Opening the chat marks the messages read.
 ---@class Kestrel.HelpWindow
 ---@field Initialized Kestrel.Lua.LuaEvent
@@ -1464,6 +1498,123 @@ function Kestrel.IgnoreAdaptation.New() end
 ---Takes `childOffsetMin` and `childOffsetMax` when a screen adaptation is above.
 function Kestrel.IgnoreAdaptation:ResetCanvas() end
 
+---A looping distance sweep on its image's material. It drives a copy of that material made for this image (destroyed with the component), never the shared asset other images draw with.
+---@class Kestrel.ImageEffect : Kestrel.Engine.Component
+---@field interval number
+---@field speedX number
+---@field speedY number
+---@field xDis number
+---@field yDis number
+---@field cTime number
+---@field restartX number
+---@field restartY number
+---@field material Kestrel.Engine.Material|nil (read only)
+---@field temp Kestrel.Engine.Material|nil (read only)
+Kestrel.ImageEffect = {}
+
+---@return Kestrel.ImageEffect
+function Kestrel.ImageEffect.New() end
+
+---A periodic band of light over an image or raw image, drawn by the template material's shader from a normalised time ("_LightTime") the component advances every `intervalCount` frames. The image draws with a copy of the template, which is destroyed with the component.
+---@class Kestrel.ImageFlashEffect : Kestrel.Engine.Component
+---@field isValidate boolean
+---@field Material Kestrel.Engine.Material|nil
+---@field OverrideTexture Kestrel.Engine.Texture2D|nil
+---@field Scale number
+---@field Angle number
+---@field Duration number
+---@field Interval number
+---@field OffSet number
+---@field Color Color
+---@field Power number
+---@field LightEnable boolean
+---@field isRealtime boolean
+---@field mDynaMaterial Kestrel.Engine.Material|nil (read only)
+---@field mGraphic Kestrel.Engine.Graphic|nil (read only)
+---@field intervalCount integer
+---@field idxCount integer
+---@field temTime number
+---@field isLoop boolean
+---@field isPause boolean
+---@field timer Kestrel.TimerMgr.TimerHandler|nil (read only)
+---@field startDelayed number
+---@field proTime number
+Kestrel.ImageFlashEffect = {}
+
+---@return Kestrel.ImageFlashEffect
+function Kestrel.ImageFlashEffect.New() end
+
+---Sets up the material copy and its parameters; false (logged) when there is nothing to sweep.
+---@return boolean
+function Kestrel.ImageFlashEffect:UpdateParam() end
+
+---Unpauses from the sweep's beginning; a sweep that does not loop pauses again after one period.
+function Kestrel.ImageFlashEffect:Play() end
+
+---A light band over a sprite inside an atlas texture, in one of four directions: the band's start and end are computed from the sprite's place in its texture so the sweep covers exactly the sprite, then it rests `Interval` seconds past the sprite. Played, stopped and reset from scripts.
+---@class Kestrel.ImageFlashEffect_new : Kestrel.Engine.Component
+---@field originalMaterial Kestrel.Engine.Material|nil
+---@field isValidate boolean
+---@field direction Kestrel.ImageFlashType
+---@field Scale number
+---@field Angle number
+---@field Duration number
+---@field _Duration number (read only)
+---@field Interval number
+---@field lightColor Color
+---@field lightPower number
+---@field LightEnable boolean
+---@field isRealtime boolean
+---@field mDynaMaterial Kestrel.Engine.Material|nil (read only)
+---@field m_Image Kestrel.Engine.Image|nil (read only)
+---@field intervalCount integer
+---@field idxCount integer
+---@field temTime number
+---@field isLoop boolean
+---@field isPause boolean
+---@field startDelayed number
+---@field proTime number
+---@field startProTime number (read only)
+---@field endProTime number (read only)
+---@field m_count integer (read only)
+---@field timerHandler Kestrel.TimerMgr.TimerHandler|nil (read only)
+---@field timerHandler2 Kestrel.TimerMgr.TimerHandler|nil (read only)
+Kestrel.ImageFlashEffect_new = {}
+
+---@return Kestrel.ImageFlashEffect_new
+function Kestrel.ImageFlashEffect_new.New() end
+
+function Kestrel.ImageFlashEffect_new:Play() end
+
+function Kestrel.ImageFlashEffect_new:Stop() end
+
+function Kestrel.ImageFlashEffect_new:StopPlay() end
+
+function Kestrel.ImageFlashEffect_new:ResetPlay() end
+
+function Kestrel.ImageFlashEffect_new:RemoveTimer() end
+
+function Kestrel.ImageFlashEffect_new:CheckLoop() end
+
+---@param p Vector2
+---@return number
+function Kestrel.ImageFlashEffect_new:CalculateOffsetX(p) end
+
+---@param p Vector2
+---@return number
+function Kestrel.ImageFlashEffect_new:CalculateOffsetY(p) end
+
+function Kestrel.ImageFlashEffect_new:UpdateParam() end
+
+---The direction a light band sweeps across a sprite.
+---@enum Kestrel.ImageFlashType
+Kestrel.ImageFlashType = {
+    LeftToRight = 0,
+    RightToLeft = 1,
+    UpToDown = 2,
+    DownToUp = 3,
+}
+
 ---Why the store connection failed.
 ---@enum Kestrel.InitializationFailureReason
 Kestrel.InitializationFailureReason = {
@@ -1492,6 +1643,42 @@ function Kestrel.LayerManager:GetUICameraMaskLayer(layer) end
 
 ---Slides open panels down into the lowest sub-layers of each layer, in their existing order: the first active child of every occupied sub-layer moves to the k-th sub-layer, keeping its world pose.
 function Kestrel.LayerManager:CheckLayerAndMove() end
+
+---Rings of light: each image grows from `initsize` to `exitsize` over `duration` seconds while fading, waits `interval` and starts again, ring i starting `delaytm` × i seconds after the first.
+---@class Kestrel.LightCircleEffect : Kestrel.Engine.Component
+---@field vcircleImg Kestrel.Engine.Image[]
+---@field vtimer number[] (read only)
+---@field delaytm number
+---@field initsize number
+---@field exitsize number
+---@field duration number
+---@field fadeeffect number
+---@field interval number
+Kestrel.LightCircleEffect = {}
+
+---@return Kestrel.LightCircleEffect
+function Kestrel.LightCircleEffect.New() end
+
+---A distance sweep fed to the "Custom/liuguang" shader: speeds and pause come from the material, the band distances go back into it every frame. With `isSingle` it drives a private copy (destroyed with it); a sweep that does not loop stops after its first pass.
+---@class Kestrel.LiuGuangCS : Kestrel.Engine.Component
+---@field interval number
+---@field speedX number
+---@field speedY number
+---@field xDis number
+---@field yDis number
+---@field cTime number
+---@field loop boolean
+---@field isSingle boolean
+---@field restartX number
+---@field restartY number
+---@field thia_material Kestrel.Engine.Material|nil (read only)
+---@field _material Kestrel.Engine.Material|nil (read only)
+---@field image Kestrel.Engine.Image|nil (read only)
+---@field liuGuangImage Kestrel.LiuGuangImage|nil (read only)
+Kestrel.LiuGuangCS = {}
+
+---@return Kestrel.LiuGuangCS
+function Kestrel.LiuGuangCS.New() end
 
 ---Holds sprites set up in the scene content for the scripts to pick from.
 ---@class Kestrel.LoadSpritesHelper : Kestrel.Engine.Component
@@ -1912,6 +2099,22 @@ function Kestrel.MaxSdkManager:ShowRewardedVideo() end
 ---@return integer
 function Kestrel.MaxSdkManager.RetryDelay(attempt) end
 
+---Draws its image only inside the polygon of a `MeshMask`: the mask's vertices are brought into the image's space and, with `isRebuildMeshMask`, clipped exactly to the image's rectangle and triangulated again; texture coordinates follow the position within the rectangle.
+---@class Kestrel.MeshImage : Kestrel.Engine.Component
+---@field mask Kestrel.MeshMask|nil
+---@field isRebuildMeshMask boolean
+---@field _uiVertices Kestrel.Engine.UIVertex[] (read only)
+---@field lastPos Vector3
+---@field lastRot Quaternion
+---@field lastScale Vector3
+Kestrel.MeshImage = {}
+
+---@return Kestrel.MeshImage
+function Kestrel.MeshImage.New() end
+
+---@param mesh Kestrel.Engine.UIMesh
+function Kestrel.MeshImage:ModifyMesh(mesh) end
+
 ---@class Kestrel.Message
 ---@field Name string (read only)
 ---@field Body any
@@ -2312,6 +2515,43 @@ function Kestrel.PanelManager:Create3DSceneObject(abName, assetName, func) end
 ---Destroys the open panel of that name (as given to `CreatePanel`), if there is one.
 ---@param name string
 function Kestrel.PanelManager:ClosePanel(name) end
+
+---Puts a particle effect template from a bundle under its object, raises every drawing order in it by `orderInLayer` above the panel, and plays or stops it on request. Orders are always set as the recorded original plus the offset, so setting them up again never adds the offset twice; a template that arrives after a newer request, or after the helper was destroyed, is dropped.
+---@class Kestrel.ParticleSystemHelper : Kestrel.Engine.Component
+---@field assetTemplate Kestrel.Engine.EngineObject|nil
+---@field abName string|nil
+---@field assetName string|nil
+---@field localPosition Vector3
+---@field localRotation Vector3
+---@field localScale Vector3
+---@field isAuto boolean
+---@field isAutoInit boolean
+---@field orderInLayer integer
+---@field isAlive boolean
+---@field template Kestrel.Engine.SceneObject|nil
+---@field templateRectTransform Kestrel.Engine.RectTransform|nil
+---@field particleSystems Kestrel.Engine.ParticleSystem[]|nil
+---@field isAdd boolean
+Kestrel.ParticleSystemHelper = {}
+
+---@return Kestrel.ParticleSystemHelper
+function Kestrel.ParticleSystemHelper.New() end
+
+function Kestrel.ParticleSystemHelper:Init() end
+
+function Kestrel.ParticleSystemHelper:LoadTemplate() end
+
+function Kestrel.ParticleSystemHelper:CheckUIRendererOrderHelper() end
+
+function Kestrel.ParticleSystemHelper:SetProperty() end
+
+function Kestrel.ParticleSystemHelper:PlayParticleSystem() end
+
+function Kestrel.ParticleSystemHelper:StopParticleSystem() end
+
+function Kestrel.ParticleSystemHelper:ResetInit() end
+
+function Kestrel.ParticleSystemHelper:Clear() end
 
 ---Facts about this machine for the scripts, read once from the system.
 ---@class Kestrel.PlatUtil
@@ -2781,6 +3021,20 @@ function Kestrel.ScreenShotForCamera.CaptureCamera(camera, _width, _height, _des
 ---@return Kestrel.Engine.Texture2D|nil
 function Kestrel.ScreenShotForCamera.CaptureCamera2(_camera, _camera2, _width, _height, _path) end
 
+---Replays groups of effects (particle systems and skeletal helpers) after each run, with a rest time between runs. A run lasts as long as its longest non-looping particle system or skeletal animation; a group without a measurable run length is left alone.
+---@class Kestrel.SetEffectLoopTime : Kestrel.Engine.Component
+---@field controlObjs Kestrel.SetEffectLoopTime.ControlRoot[]
+---@field key Kestrel.Engine.Transform|nil (read only)
+Kestrel.SetEffectLoopTime = {}
+
+---@return Kestrel.SetEffectLoopTime
+function Kestrel.SetEffectLoopTime.New() end
+
+---The run length measured for a root (0 when it has none or is not controlled).
+---@param root Kestrel.Engine.Transform
+---@return number
+function Kestrel.SetEffectLoopTime:RunLengthOf(root) end
+
 ---The desktop's share sheet: a dialog showing what is shared, with three ways out. "Copy link" puts the link (or the text when there is no link) on the clipboard, "Save to file" writes subject, text and link to a new file in "shares/" of the data folder, "Cancel" shares nothing. A second share while the dialog is open ends the first as not shared.
 ---@class Kestrel.ShareDialog
 ---@field TargetClipboard string (static) (read only)
@@ -2818,6 +3072,67 @@ Kestrel.ShareResult = {
     Shared = 1,
     NotShared = 2,
 }
+
+---A skeleton in the UI that plays its starting animation once per play, after a delay (before the first play, or before every play), and, while the starting-loop flag is set, again `loopInterval` seconds after each completion, with start and completion notices and skin switching.
+---@class Kestrel.SkeletalGraphicHelper : Kestrel.Engine.Graphic
+---@field isInit boolean
+---@field isEverytimeDelay boolean
+---@field delay number
+---@field loopInterval number
+---@field isAutoPlay boolean
+---@field m_IsAutoPlay boolean
+---@field mTime number
+---@field isPlaying boolean
+---@field isFrist boolean
+---@field stopCurTime boolean
+---@field skeletonDataAsset Kestrel.Engine.SkeletonDataAsset|nil
+---@field startingAnimation string|nil
+---@field startingLoop boolean
+---@field initialSkinName string|nil
+---@field initialFlipX boolean
+---@field initialFlipY boolean
+---@field timeScale number
+---@field freeze boolean
+---@field unscaledTime boolean
+---@field Skeleton Kestrel.Engine.Skeleton|nil (read only)
+---@field AnimationState Kestrel.Engine.AnimationState|nil (read only)
+---@field IsValid boolean (read only)
+---@field mainTexture Kestrel.Engine.Texture2D|nil (read only)
+Kestrel.SkeletalGraphicHelper = {}
+
+---@return Kestrel.SkeletalGraphicHelper
+function Kestrel.SkeletalGraphicHelper.New() end
+
+---Plays the named animation (the starting one when empty) once; on an inactive object it only arms the timer.
+---@param name string|nil
+function Kestrel.SkeletalGraphicHelper:PlayAnim(name) end
+
+---@param index integer
+function Kestrel.SkeletalGraphicHelper:StopAnim(index) end
+
+---@param status boolean
+function Kestrel.SkeletalGraphicHelper:SetCurTimeStatus(status) end
+
+---The starting animation's position among the rig's animations. An unknown name is reported as missing (−1), with the error logged, rather than passed off as the first animation.
+---@return integer
+function Kestrel.SkeletalGraphicHelper:GetIndex() end
+
+---Seconds the starting animation lasts; 0 when it is missing.
+---@return number
+function Kestrel.SkeletalGraphicHelper:GetDuration() end
+
+---@param skinName string|nil
+function Kestrel.SkeletalGraphicHelper:SetSkin(skinName) end
+
+---Builds the runtime state from the asset: nothing when already valid (unless overwriting), or when the asset, its data, its atlas or the atlas's texture is missing. It does not start an animation.
+---@param overwrite boolean
+function Kestrel.SkeletalGraphicHelper:Initialize(overwrite) end
+
+function Kestrel.SkeletalGraphicHelper:Clear() end
+
+---Advances the animation by seconds and re-poses (0 shows the current pose).
+---@param seconds number
+function Kestrel.SkeletalGraphicHelper:Advance(seconds) end
 
 ---Background music and sound effects, with the player's on/off choices kept in the stored preferences. Playback goes to the audio device when there is one; without one the game runs silently.
 ---@class Kestrel.SoundManager : Kestrel.Manager
@@ -3126,6 +3441,17 @@ function Kestrel.ToggleHelper:SetToggleValue(on) end
 
 ---@param callback fun(obj: boolean)|nil
 function Kestrel.ToggleHelper:AddLuaOnValueChanged(callback) end
+
+---Collapses the trails below it while the game is paused (time scale 0) and gives them their recorded lengths back once time runs again, so a pause does not leave them shortened for good.
+---@class Kestrel.TrailRenderController : Kestrel.Engine.Component
+---@field trailRenderers Kestrel.Engine.TrailRenderer[] (read only)
+---@field originalTimes number[] (read only)
+---@field laseTimeScale number
+---@field isRealtime boolean
+Kestrel.TrailRenderController = {}
+
+---@return Kestrel.TrailRenderController
+function Kestrel.TrailRenderController.New() end
 
 ---Named tween sequences of one scene object, built by scripts as one chain: `Play` a key, append shortcut tweens in the order they are to run, then set loops, ease, delay and callbacks. Every chain operation returns the component, so a script writes `tw:Play(1):DOMoveX(…):SetLoops(…)`. Without a current sequence, shortcut tweens play by themselves and settings are skipped.
 ---@class Kestrel.TweenEx : Kestrel.Engine.Component
@@ -3918,6 +4244,59 @@ function Kestrel.UIUtils.AddScrollViewlistener(o, callable) end
 ---@param callable fun(arg1: number, arg2: number)|nil
 function Kestrel.UIUtils.RemoveScrollViewlistener(o, callable) end
 
+---The particle-system helper at the path.
+---@overload fun(root: Kestrel.Engine.SceneObject|nil, path: string|nil): Kestrel.ParticleSystemHelper|nil
+---@param root Kestrel.Engine.Component|nil
+---@param path string|nil
+---@return Kestrel.ParticleSystemHelper|nil
+function Kestrel.UIUtils.GetChildPSH(root, path) end
+
+---The particle system at the path.
+---@overload fun(root: Kestrel.Engine.SceneObject|nil, path: string|nil): Kestrel.Engine.ParticleSystem|nil
+---@param root Kestrel.Engine.Component|nil
+---@param path string|nil
+---@return Kestrel.Engine.ParticleSystem|nil
+function Kestrel.UIUtils.GetChildParticleSystem(root, path) end
+
+---The skeletal-animation helper at the path.
+---@overload fun(root: Kestrel.Engine.SceneObject|nil, path: string|nil): Kestrel.SkeletalGraphicHelper|nil
+---@param root Kestrel.Engine.Component|nil
+---@param path string|nil
+---@return Kestrel.SkeletalGraphicHelper|nil
+function Kestrel.UIUtils.GetChildSkeletalGraphicHelper(root, path) end
+
+---Every active particle system on the child at the path and below; none when the child is missing.
+---@overload fun(root: Kestrel.Engine.Component|nil, path: string|nil): Kestrel.Engine.ParticleSystem[]|nil
+---@param root Kestrel.Engine.SceneObject|nil
+---@param path string|nil
+---@return Kestrel.Engine.ParticleSystem[]|nil
+function Kestrel.UIUtils.GetAllParticleSystemInChild(root, path) end
+
+---Every skeletal-animation helper on the child at the path and below, inactive ones included.
+---@overload fun(root: Kestrel.Engine.SceneObject|nil, path: string|nil): Kestrel.SkeletalGraphicHelper[]|nil
+---@param root Kestrel.Engine.Component|nil
+---@param path string|nil
+---@return Kestrel.SkeletalGraphicHelper[]|nil
+function Kestrel.UIUtils.GetChildAllSkeletalGraphicHelper(root, path) end
+
+---Normal colours with true, greyed images with false, through the object's grey tint (added when missing).
+---@overload fun(component: Kestrel.Engine.Component|nil, normal: boolean)
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param normal boolean
+function Kestrel.UIUtils.SetGrayCs(obj, normal) end
+
+---Switches every light sweep on the object and below (inactive ones included) on or off.
+---@overload fun(component: Kestrel.Engine.Component|nil, enabled: boolean)
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param enabled boolean
+function Kestrel.UIUtils.SetImageFlashEnabled(obj, enabled) end
+
+---Plays or stops every light sweep on the object and below; stopping also gives their images the default material back.
+---@overload fun(component: Kestrel.Engine.Component|nil, play: boolean)
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param play boolean
+function Kestrel.UIUtils.RefreshImageFlash(obj, play) end
+
 ---An active object by name (a name with "/" is a path from a scene root); none when not found.
 ---@param name string|nil
 ---@return Kestrel.Engine.SceneObject|nil
@@ -4537,20 +4916,6 @@ function Kestrel.UIUtils.GetChildDropdown(root, path) end
 ---@param options string[]|nil
 function Kestrel.UIUtils.SetDropdown(dropdown, options) end
 
----The particle-system helper at the path (none in this build).
----@overload fun(root: Kestrel.Engine.SceneObject|nil, path: string|nil): Kestrel.Engine.Component|nil
----@param root Kestrel.Engine.Component|nil
----@param path string|nil
----@return Kestrel.Engine.Component|nil
-function Kestrel.UIUtils.GetChildPSH(root, path) end
-
----The particle system at the path (none in this build).
----@overload fun(root: Kestrel.Engine.SceneObject|nil, path: string|nil): Kestrel.Engine.Component|nil
----@param root Kestrel.Engine.Component|nil
----@param path string|nil
----@return Kestrel.Engine.Component|nil
-function Kestrel.UIUtils.GetChildParticleSystem(root, path) end
-
 ---The list view at the path (none in this build).
 ---@overload fun(root: Kestrel.Engine.SceneObject|nil, path: string|nil): Kestrel.Engine.Component|nil
 ---@param root Kestrel.Engine.Component|nil
@@ -4558,33 +4923,12 @@ function Kestrel.UIUtils.GetChildParticleSystem(root, path) end
 ---@return Kestrel.Engine.Component|nil
 function Kestrel.UIUtils.GetChildCycleListView2(root, path) end
 
----The skeletal-animation helper at the path (none in this build).
----@overload fun(root: Kestrel.Engine.SceneObject|nil, path: string|nil): Kestrel.Engine.Component|nil
----@param root Kestrel.Engine.Component|nil
----@param path string|nil
----@return Kestrel.Engine.Component|nil
-function Kestrel.UIUtils.GetChildSkeletalGraphicHelper(root, path) end
-
 ---The animator at the path (none in this build).
 ---@overload fun(root: Kestrel.Engine.SceneObject|nil, path: string|nil): Kestrel.Engine.Component|nil
 ---@param root Kestrel.Engine.Component|nil
 ---@param path string|nil
 ---@return Kestrel.Engine.Component|nil
 function Kestrel.UIUtils.GetChildAnimator(root, path) end
-
----Every active particle system on the child at the path and below (an empty list in this build; none when the child is missing).
----@overload fun(root: Kestrel.Engine.Component|nil, path: string|nil): Kestrel.Engine.Component[]|nil
----@param root Kestrel.Engine.SceneObject|nil
----@param path string|nil
----@return Kestrel.Engine.Component[]|nil
-function Kestrel.UIUtils.GetAllParticleSystemInChild(root, path) end
-
----Every skeletal-animation helper on the child at the path and below (an empty list in this build).
----@overload fun(root: Kestrel.Engine.SceneObject|nil, path: string|nil): Kestrel.Engine.Component[]|nil
----@param root Kestrel.Engine.Component|nil
----@param path string|nil
----@return Kestrel.Engine.Component[]|nil
-function Kestrel.UIUtils.GetChildAllSkeletalGraphicHelper(root, path) end
 
 ---The animators on the root's own object (an empty list in this build); none when the root is missing.
 ---@overload fun(root: Kestrel.Engine.SceneObject|nil): Kestrel.Engine.Component[]|nil
@@ -4617,24 +4961,6 @@ function Kestrel.UIUtils.SetRichLabelColor(obj, color) end
 ---@param obj Kestrel.Engine.SceneObject|nil
 ---@param text string|nil
 function Kestrel.UIUtils.SetRichMeshText(obj, text) end
-
----Normal colours with true, greyed images with false, through the object's grey tint (nothing in this build).
----@overload fun(component: Kestrel.Engine.Component|nil, normal: boolean)
----@param obj Kestrel.Engine.SceneObject|nil
----@param normal boolean
-function Kestrel.UIUtils.SetGrayCs(obj, normal) end
-
----Switches every light sweep on the object and below on or off (there are none in this build).
----@overload fun(component: Kestrel.Engine.Component|nil, enabled: boolean)
----@param obj Kestrel.Engine.SceneObject|nil
----@param enabled boolean
-function Kestrel.UIUtils.SetImageFlashEnabled(obj, enabled) end
-
----Plays or stops every light sweep on the object and below (there are none in this build, so nothing changes).
----@overload fun(component: Kestrel.Engine.Component|nil, play: boolean)
----@param obj Kestrel.Engine.SceneObject|nil
----@param play boolean
-function Kestrel.UIUtils.RefreshImageFlash(obj, play) end
 
 ---The frame rate of the object's frame animation (nothing in this build).
 ---@param obj Kestrel.Engine.SceneObject|nil
@@ -5127,6 +5453,70 @@ Kestrel.View = {}
 
 ---@param message Kestrel.IMessage
 function Kestrel.View:OnMessage(message) end
+
+---One water ripple over its camera's whole picture, spreading from a point, drawn by "Unlit_Wave1".
+---@class Kestrel.WaterWaveEffect : Kestrel.Engine.Component
+---@field distanceFactor number
+---@field timeFactor number
+---@field totalFactor number
+---@field waveWidth number
+---@field waveSpeed number
+---@field waveStartTime number
+---@field startPos Vector3
+---@field _Material Kestrel.Engine.Material|nil
+Kestrel.WaterWaveEffect = {}
+
+---@return Kestrel.WaterWaveEffect
+function Kestrel.WaterWaveEffect.New() end
+
+---Starts a ripple at a world position, seen in the given transform's space, as a screen fraction.
+---@param inverseTransform Kestrel.Engine.Transform|nil
+---@param pos Vector3
+function Kestrel.WaterWaveEffect:PlayEffect_WorldPos(inverseTransform, pos) end
+
+---Up to ten ripples at once over its camera's picture ("Unlit_Wave"): each placed ripple grows every physics step; once its outer distance passes `max_dis` the slot is freed and `onReachMaxDistance` is told once. A slot in use is marked as such, so a ripple at any position, the bottom-left corner included, grows like the others.
+---@class Kestrel.WaveHelper : Kestrel.Engine.Component
+---@field max_click_count integer (static) (read only)
+---@field _speed number
+---@field forward_speed number
+---@field back_speed number
+---@field max_dis number
+---@field width number
+---@field split number
+---@field currentMaterial Kestrel.Engine.Material|nil
+---@field uis Vector4[] (read only)
+---@field can_add boolean
+---@field vector3 Vector3
+Kestrel.WaveHelper = {}
+
+---@return Kestrel.WaveHelper
+function Kestrel.WaveHelper.New() end
+
+---Whether a slot holds a ripple.
+---@param slot integer
+---@return boolean
+function Kestrel.WaveHelper:IsSlotInUse(slot) end
+
+---@param pos Vector3
+---@param Ctor number
+---@param timector number
+---@param maxdis number
+---@param split number
+function Kestrel.WaveHelper:PlayEffect(pos, Ctor, timector, maxdis, split) end
+
+---@param inverseTransform Kestrel.Engine.Transform|nil
+---@param pos Vector3
+---@param Ctor number
+---@param timector number
+---@param maxdis number
+---@param split number
+function Kestrel.WaveHelper:PlayEffect_WorldPos(inverseTransform, pos, Ctor, timector, maxdis, split) end
+
+---@param varName string
+---@param var number
+function Kestrel.WaveHelper:SetMaterialVariable(varName, var) end
+
+function Kestrel.WaveHelper:StopEffect() end
 
 ---A data request of the scripts: a HEAD probe that learns the body's length, then a GET with a time-out, repeated up to `maxRetryCount` times when it fails, with a throughput text in `downSpeed` about once a second. Begin, finish and fail handlers run once each; when the request ends all three lists are emptied, so a handler never outlives the run it was added for. The routine runs on the routine manager and waits in real time, so a stopped game clock (time scale 0) does not stall it.
 ---@class Kestrel.WebRequestDataTask
@@ -6401,6 +6791,15 @@ function Kestrel.Engine.Material:SetVector(n, v) end
 ---@return Vector4
 function Kestrel.Engine.Material:GetVector(n) end
 
+---Sets a uniform array of vectors; each element is kept as the vector "name[i]", which is also the name the GPU knows the element by.
+---@param n string
+---@param values Vector4[]
+function Kestrel.Engine.Material:SetVectorArray(n, values) end
+
+---@param n string
+---@return Vector4[]
+function Kestrel.Engine.Material:GetVectorArray(n) end
+
 ---@param n string
 ---@param t Kestrel.Engine.Texture2D|nil
 function Kestrel.Engine.Material:SetTexture(n, t) end
@@ -6446,6 +6845,85 @@ Kestrel.Engine.MultipartFormSection = {}
 ---@param value string
 ---@return Kestrel.Engine.MultipartFormSection
 function Kestrel.Engine.MultipartFormSection.New(name, value) end
+
+---A particle emitter. A cycle lasts `duration` seconds after `startDelay`, emitting `rateOverTime` particles per second plus the `bursts`, and repeats when `loop` is set. Each particle lives its start lifetime, moving at its start speed from the emitter's shape (a cone of `shapeAngle` degrees about the local up axis, from a disc of `shapeRadius`), pulled down by gravity, and changes colour and size over its life. It is simulated in the frame's update from the frame time (or unscaled time), so a fixed clock gives fixed counts; `Simulate` advances it by hand. A `ParticleSystemRenderer` on the same object draws it.
+---@class Kestrel.Engine.ParticleSystem : Kestrel.Engine.Component
+---@field duration number
+---@field loop boolean
+---@field startDelay Kestrel.Engine.ParticleRange
+---@field startLifetime Kestrel.Engine.ParticleRange
+---@field startSpeed Kestrel.Engine.ParticleRange
+---@field startSize Kestrel.Engine.ParticleRange
+---@field startRotation Kestrel.Engine.ParticleRange
+---@field startColor Color
+---@field gravityModifier number Multiplies gravity (9.81 units per second², downwards in world space).
+---@field maxParticles integer
+---@field playOnAwake boolean
+---@field useUnscaledTime boolean
+---@field simulationSpeed number
+---@field simulationSpace Kestrel.Engine.ParticleSystemSimulationSpace
+---@field emissionEnabled boolean
+---@field rateOverTime Kestrel.Engine.ParticleRange
+---@field bursts Kestrel.Engine.ParticleBurst[] (read only)
+---@field shapeAngle number
+---@field shapeRadius number
+---@field colorOverLifetime (Kestrel.Engine.Color from, Kestrel.Engine.Color to)|nil When set, the colour goes from `startColor` times the first to times the second over life.
+---@field sizeOverLifetime Kestrel.Engine.AnimationCurve|nil When set, the size is multiplied by the curve at the particle's age (0..1).
+---@field textureSheetTilesX integer
+---@field textureSheetTilesY integer
+---@field textureSheetCycles number How many times a particle runs through the sheet's frames over its life.
+---@field randomSeed integer Seed of the random start values; setting it restarts the sequence.
+---@field isPlaying boolean (read only)
+---@field isPaused boolean (read only)
+---@field isEmitting boolean (read only)
+---@field isStopped boolean (read only) Neither emitting nor with live particles.
+---@field isAlive boolean (read only)
+---@field particleCount integer (read only)
+---@field time number (read only) Seconds into the current cycle.
+---@field runLength number (read only) The seconds one run takes, as effect timing measures it: a looping system or one without emission has none (0); otherwise delay + lifetime when it has no rate, else delay + duration + lifetime.
+Kestrel.Engine.ParticleSystem = {}
+
+---@return Kestrel.Engine.ParticleSystem
+function Kestrel.Engine.ParticleSystem.New() end
+
+---Starts (or restarts after a stop) a cycle from its beginning; with children, those below too.
+---@param withChildren? boolean
+function Kestrel.Engine.ParticleSystem:Play(withChildren) end
+
+---@param withChildren? boolean
+---@param behavior? Kestrel.Engine.ParticleSystemStopBehavior
+function Kestrel.Engine.ParticleSystem:Stop(withChildren, behavior) end
+
+---@param withChildren? boolean
+function Kestrel.Engine.ParticleSystem:Pause(withChildren) end
+
+---@param withChildren? boolean
+function Kestrel.Engine.ParticleSystem:Clear(withChildren) end
+
+---Advances the system by seconds as if that much frame time had passed (starting it when stopped).
+---@param seconds number
+---@param withChildren? boolean
+---@param restart? boolean
+function Kestrel.Engine.ParticleSystem:Simulate(seconds, withChildren, restart) end
+
+---Emits a number of particles now.
+---@param count integer
+function Kestrel.Engine.ParticleSystem:Emit(count) end
+
+---A particle's colour now.
+---@param p Kestrel.Engine.Particle
+---@return Color
+function Kestrel.Engine.ParticleSystem:ColorOf(p) end
+
+---A particle's size now.
+---@param p Kestrel.Engine.Particle
+---@return number
+function Kestrel.Engine.ParticleSystem:SizeOf(p) end
+
+---The texture-sheet frame a particle shows now (0 without a sheet).
+---@param p Kestrel.Engine.Particle
+---@return integer
+function Kestrel.Engine.ParticleSystem:FrameOf(p) end
 
 ---How a path tween joins its points.
 ---@enum Kestrel.Engine.PathType
