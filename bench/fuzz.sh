@@ -8,12 +8,13 @@
 #   bench/fuzz.sh [N] [TARGET...]     N defaults to 1000000; targets default to all
 #   FUZZ_JOBS=K                       targets fuzzed at once (default: half the cores, at least 1)
 #
-# Prints one line per target: inputs run, paths found and crashes; exits 1 when any target crashed.
+# Prints one line per target: inputs run, paths found and crashes; exits 1 when any target crashed or its
+# fuzzer stopped before its inputs were run.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 N="${1:-1000000}"
 shift || true
-ALL=(bundle asset template moduleconfig manifest dependency pb)
+ALL=(bundle asset template moduleconfig manifest dependency pb socketframes serverframes bytebuffer)
 TARGETS=("${@:-${ALL[@]}}")
 [ ${#TARGETS[@]} -eq 0 ] && TARGETS=("${ALL[@]}")
 WORK="${FUZZ_WORK:-bench/.fuzz}"
@@ -35,7 +36,7 @@ rm -rf "$WORK/bin" "$WORK/plain"
 dotnet publish bench/Kestrel.Fuzz/Kestrel.Fuzz.csproj -c Release -o "$WORK/plain" -nologo -v q >/dev/null
 # Instrumented code runs only under the fuzzer; inputs are replayed with the plain copy.
 cp -r "$WORK/plain" "$WORK/bin"
-for assembly in Kestrel.Engine Kestrel.Lua Kestrel.ModuleDocuments; do
+for assembly in Kestrel.Engine Kestrel.Lua Kestrel.ModuleDocuments Kestrel.Shell Kestrel.GameServer; do
     "$WORK/tools/sharpfuzz" "$WORK/bin/$assembly.dll" >/dev/null
 done
 
@@ -50,7 +51,7 @@ run_target() {
     [ -f "bench/fuzz-dicts/$target.dict" ] && dict=(-x "bench/fuzz-dicts/$target.dict")
     # -E stops after about N executions; -t is generous because the first inputs also start the runtime.
     afl-fuzz -i "bench/fuzz-seeds/$target" -o "$out" "${dict[@]}" -E "$N" -t 10000 -m none -- "$WORK/bin/Kestrel.Fuzz" "$target" \
-        >"$out/afl.log" 2>&1 || { echo "$target: afl-fuzz failed, see $out/afl.log"; tail -5 "$out/afl.log"; return 1; }
+        >"$out/afl.log" 2>&1 || { echo "$target: afl-fuzz failed, see $out/afl.log"; tail -5 "$out/afl.log"; touch "$out/failed"; return 1; }
 }
 
 pids=()
@@ -66,9 +67,12 @@ done
 wait || true
 
 total_crashes=0
+failed=0
 for target in "${TARGETS[@]}"; do
     stats="$WORK/out/$target/default/fuzzer_stats"
-    if [ ! -f "$stats" ]; then echo "$target: no result"; total_crashes=$((total_crashes + 1)); continue; fi
+    if [ ! -f "$stats" ]; then echo "$target: no result"; failed=$((failed + 1)); continue; fi
+    # A fuzzer that stopped early (a full disk, say) has not run its inputs: the target fails, whatever it found.
+    if [ -f "$WORK/out/$target/failed" ]; then echo "$target: the fuzzer stopped early, see $WORK/out/$target/afl.log; run it again"; failed=$((failed + 1)); continue; fi
     execs=$(awk -F': *' '$1 ~ /^execs_done/ {print $2}' "$stats")
     paths=$(awk -F': *' '$1 ~ /^corpus_count/ {print $2}' "$stats")
     crashes=$(find "$WORK/out/$target/default/crashes" -type f -name 'id:*' | wc -l)
@@ -88,5 +92,5 @@ for dir in bench/fuzz-crashes/*/; do
     result=$("$WORK/plain/Kestrel.Fuzz" "$target" "$dir" | tail -1) || total_crashes=$((total_crashes + 1))
     echo "earlier crashes of $target: $result"
 done
-echo "fuzz: ${#TARGETS[@]} targets, $total_crashes crashes"
-[ "$total_crashes" -eq 0 ]
+echo "fuzz: ${#TARGETS[@]} targets, $total_crashes crashes, $failed not run to the end"
+[ "$total_crashes" -eq 0 ] && [ "$failed" -eq 0 ]

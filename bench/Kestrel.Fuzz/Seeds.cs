@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Text;
 using Kestrel.Engine;
+using Kestrel.GameServer.Net;
+using Kestrel.GameServer.Protocol;
 
 namespace Kestrel.Fuzz;
 
@@ -44,7 +46,23 @@ static class Seeds
         }));
         Put(root, "pb", "hand.bin", HandBytes());
         Put(root, "pb", "card.bin", [0x08, 0x02, 0x10, 0x96, 0x01]);
+        // A piece-size byte, then frames: an empty one, two short ones, and the start of one still arriving.
+        byte[] frames = [0x00, 0x00, 0x03, 0x00, 0x01, 0x02, 0x03, 0x05, 0x00, (byte)'h', (byte)'e', (byte)'l', (byte)'l', (byte)'o', 0x10, 0x00, 0x41];
+        Put(root, "socketframes", "frames.bin", [7, .. frames]);
+        Put(root, "socketframes", "large.bin", [200, 0x00, 0x01, .. new byte[256], 0x01, 0x00, 0xFF]);
+        // A limit byte (times 257), then frames: a login, every message with an empty body, and an oversized frame.
+        Put(root, "serverframes", "login.bin", [64, .. ServerFrame(MsgId.LOGIN_REQUEST, new LoginRequest { DeviceId = "device-1", Name = "guest" })]);
+        Put(root, "serverframes", "every-message.bin", [1, .. GameSchema.Messages.SelectMany(m => ServerFrame(m.Key, Activator.CreateInstance(m.Value)!)), 0x01, 0x00, 0x09, 0xF0, 0x02]);
+        // An operation count, the operations (reads of each kind, a few writes, a close), then the message.
+        var message = new ByteBuffer();
+        message.WriteByte(7); message.WriteShort(300); message.WriteInt(-2); message.WriteLong(1L << 40);
+        message.WriteFloat(1.5f); message.WriteDouble(-2.25); message.WriteString("héllo"); message.WriteBytes([1, 2, 3]);
+        message.WriteBuffer([4]); message.WriteRaw([9, 9]);
+        Put(root, "bytebuffer", "all-reads.bin", [10, 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, .. message.ToBytes()]);
+        Put(root, "bytebuffer", "past-end.bin", [8, 3, 6, 7, 10, 11, 12, 13, 0, 0x05, 0x00, 0x61]);
     }
+
+    static byte[] ServerFrame(MsgId id, object message) => Frames.Encode(id, message);
 
     static void Put(string root, string target, string name, byte[] bytes)
     {

@@ -20,6 +20,9 @@ static class Targets
         ["manifest"] = Manifest,
         ["dependency"] = Dependency,
         ["pb"] = Pb,
+        ["socketframes"] = NetTargets.SocketFrames,
+        ["serverframes"] = NetTargets.ServerFrames,
+        ["bytebuffer"] = NetTargets.ByteBufferReads,
     };
 
     /// <summary>

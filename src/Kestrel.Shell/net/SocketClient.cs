@@ -41,8 +41,7 @@ public sealed class SocketClient
         public TcpClient? Client;
         public Stream? Stream;
         // Received bytes not yet taken out as frames.
-        public byte[] Pending = new byte[ReceiveBufferSize];
-        public int PendingLength;
+        public readonly FrameSplitter Frames = new();
     }
 
     /// <summary>True while a connection is up and its stream is ready for messages.</summary>
@@ -285,6 +284,8 @@ public sealed class SocketClient
         }
     }
 
+    static readonly Action<byte[]> s_QueueMessage = payload => NetworkManager.AddEvent(Protocal.Message, new ByteBuffer(payload));
+
     void ReadLoop(Connection c, Stream stream)
     {
         try
@@ -301,43 +302,14 @@ public sealed class SocketClient
                         NetworkManager.AddEvent(Protocal.Disconnect, CodeBuffer(Protocal.Disconnect));
                         return;
                     }
-                    TakeFrames(c, c.Receive.AsSpan(0, n));
+                    // One event per complete frame; a partial frame waits for more.
+                    c.Frames.Take(c.Receive.AsSpan(0, n), s_QueueMessage);
                 }
             }
         }
         catch (Exception e)
         {
             Broken(c, "reading from the game server failed: " + e.Message);
-        }
-    }
-
-    /// <summary>Appends received bytes and queues one event per complete frame; a partial frame waits for more.</summary>
-    static void TakeFrames(Connection c, ReadOnlySpan<byte> received)
-    {
-        if (c.PendingLength + received.Length > c.Pending.Length)
-        {
-            var grown = new byte[Math.Max(c.Pending.Length * 2, c.PendingLength + received.Length)];
-            c.Pending.AsSpan(0, c.PendingLength).CopyTo(grown);
-            c.Pending = grown;
-        }
-        received.CopyTo(c.Pending.AsSpan(c.PendingLength));
-        c.PendingLength += received.Length;
-
-        int at = 0;
-        // Two bytes are enough to start a frame: an empty payload is a message too.
-        while (c.PendingLength - at >= 2)
-        {
-            int length = BinaryPrimitives.ReadUInt16LittleEndian(c.Pending.AsSpan(at));
-            if (c.PendingLength - at - 2 < length) break;
-            // Each message gets its own bytes: the scripts may keep a buffer past the next read.
-            var payload = c.Pending.AsSpan(at + 2, length).ToArray();
-            NetworkManager.AddEvent(Protocal.Message, new ByteBuffer(payload));
-            at += 2 + length;
-        }
-        if (at > 0)
-        {
-            c.Pending.AsSpan(at, c.PendingLength - at).CopyTo(c.Pending);
-            c.PendingLength -= at;
         }
     }
 
