@@ -24,6 +24,9 @@ public static class NativeLibraries
     [DllImport("libc.so.6", EntryPoint = "dlsym")]
     static extern nint dlsym(nint handle, [MarshalAs(UnmanagedType.LPUTF8Str)] string name);
 
+    [DllImport("libc.so.6", EntryPoint = "dlclose")]
+    static extern int dlclose(nint handle);
+
     [DllImport("libc.so.6", EntryPoint = "dlerror")]
     static extern nint dlerror();
 
@@ -46,7 +49,9 @@ public static class NativeLibraries
                 string? lastError = null;
                 foreach (var name in s_luajitNames)
                 {
-                    var h = dlopen(name, RTLD_NOW | RTLD_GLOBAL);
+                    // Where the library lands decides whether its JIT finds room for machine code.
+                    var h = JitCodeWindow.OpenInQuietStretch(() => dlopen(name, RTLD_NOW | RTLD_GLOBAL),
+                        handle => dlsym(handle, "lua_pcall"), handle => dlclose(handle));
                     if (h != 0) { s_luajit = h; return h; }
                     lastError = DlError();
                 }
@@ -54,6 +59,12 @@ public static class NativeLibraries
             }
         }
     }
+
+    /// <summary>
+    /// Free bytes in the address range where LuaJIT may place machine code (around its library); -1 when
+    /// it cannot be told (no /proc, or not x64 Linux, where the range does not apply).
+    /// </summary>
+    public static long CodeWindowFreeBytes() => JitCodeWindow.FreeBytesAround(LuaJitSymbol("lua_pcall"));
 
     /// <summary>Resolves a symbol of LuaJIT.</summary>
     public static nint LuaJitSymbol(string name)

@@ -29,6 +29,7 @@ public sealed class LuaManager : Manager
         {
             loader = new LuaLoader { beZip = AppConst.LuaBundleMode };
             lua = new LuaState { FileSource = loader };
+            JitCheck.RunAndLog(lua);
             lua.OpenNativeModules();
             LuaConst.openLuaSocket = true;
             lua.ClearStack();
