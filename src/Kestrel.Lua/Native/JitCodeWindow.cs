@@ -96,8 +96,8 @@ internal static class JitCodeWindow
 
     /// <summary>
     /// The hole for the library in the middle of the largest unused stretch, and the gaps to cover: the
-    /// stretch above the hole and every gap between mappings above the stretch (except the one under the
-    /// main thread's stack, which grows down into it), so that the hole is the highest free gap; and a
+    /// stretch above the hole and every gap between mappings above the stretch up to the main thread's stack,
+    /// so that the hole is the highest free gap where new mappings go; and a
     /// window's length below the hole, so that whatever another thread maps meanwhile lands out of reach.
     /// Null when the largest stretch is too small to be worth it.
     /// </summary>
@@ -108,9 +108,10 @@ internal static class JitCodeWindow
         long widestSize = 0;
         for (int i = 1; i < maps.Count; i++)
         {
+            // The main thread's stack grows down into the gap under it; nothing is placed from there up.
+            if (maps[i].Path == "[stack]") break;
             long start = maps[i - 1].End, end = maps[i].Start;
             if (end > UserSpaceTop || end <= start) continue;
-            if (maps[i].Path == "[stack]") continue;
             gaps.Add((start, end));
             if (end - start > widestSize) { widestSize = end - start; widest = gaps.Count - 1; }
         }
