@@ -1,17 +1,19 @@
 #!/usr/bin/env bash
 # Hot-update benchmark. Serves a generated module of 40 bundles (100 MB) with `kestrel-content serve`
 # over loopback HTTPS and measures the update manager against curl (downloads, two at a time), then
-# the update manager's verification of M MB of installed files against md5sum (MB=200 by default).
-# Prints the ratios. Usage: bench/hotupdate.sh   (PORT=18443 MB=200 to change)
+# the update manager's verification of M MB of installed files against equally parallel md5sum (MB=200 by
+# default). Runs each three times and prints the median ratios. Usage: bench/hotupdate.sh   (PORT=18443 MB=200 RUNS=3)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 source scripts/setup.sh
-for tool in curl md5sum; do
+source bench/lib/median.sh
+for tool in curl md5sum xargs; do
   command -v "$tool" >/dev/null || { echo "hotupdate.sh: $tool is needed (apt-get install curl coreutils)" >&2; exit 1; }
 done
 
 port="${PORT:-18443}"
 mb="${MB:-200}"
+runs="${RUNS:-3}"
 dotnet build bench/Kestrel.Bench/Kestrel.Bench.csproj -c Release -nologo -v q
 dotnet build src/Kestrel.Content.Tool/Kestrel.Content.Tool.csproj -c Release -nologo -v q
 bench=(dotnet bench/Kestrel.Bench/bin/Release/net10.0/Kestrel.Bench.dll)
@@ -37,8 +39,12 @@ done
 grep -q '^press Ctrl+C' "$work/serve.out" || { echo "hotupdate.sh: the content server did not start in 30 s" >&2; exit 1; }
 cat "$work/serve.out"
 
-echo "== downloads (kestrel-content serve, HTTPS, port $port)"
-"${bench[@]}" hotupdate-download --url "$url" --cert "$work/cert.pem"
-echo "== verification ($mb MB)"
-"${bench[@]}" hotupdate-verify "$mb"
+for i in $(seq 1 "$runs"); do
+  echo "== downloads (kestrel-content serve, HTTPS, port $port), run $i of $runs"
+  "${bench[@]}" hotupdate-download --url "$url" --cert "$work/cert.pem" | tee -a "$work/ratios"
+  echo "== verification ($mb MB), run $i of $runs"
+  "${bench[@]}" hotupdate-verify "$mb" | tee -a "$work/ratios"
+done
 echo "requests served: $(grep -c ' GET ' "$work/serve.log" || true)"
+echo "== medians"
+bench_medians "$work/ratios"

@@ -1,20 +1,24 @@
+using System.Buffers.Binary;
 using System.Diagnostics;
+using System.IO.Compression;
 using Kestrel.Engine;
 
 namespace Kestrel.Bench.Bundles;
 
 /// <summary>
 /// Loading 100 bundles (five of them a dependency chain, loaded dependencies first) and one texture from each,
-/// against reading the same PNG files and decoding them directly. Both decode with the engine's decoder.
-/// The same loads also run through the resource manager (its dependency walk from "dependency.json", blocking
-/// and queued). Goal: the bundle path takes at most 1.3 times the direct path.
+/// against reading the same texture payloads from plain files and decoding them directly: bundles store a
+/// texture as its zlib-compressed pixels, so the direct side reads files holding exactly those bytes and
+/// inflates them into a texture the same way. The same loads also run through the resource manager (its
+/// dependency walk from "dependency.json", blocking and queued). Goal: the bundle path takes at most 1.3
+/// times the direct path.
 /// </summary>
 public sealed class BundleLoadBenchmark : IBenchmark
 {
     const int Bundles = 100, Chain = 5, Size = 256;
 
     public string Name => "bundles";
-    public string Description => "100 bundles (a chain of 5) and one texture each, against direct PNG reads and decodes";
+    public string Description => "100 bundles (a chain of 5) and one texture each, against direct reads and decodes of the same payloads";
 
     public int Run(string[] args)
     {
@@ -23,25 +27,27 @@ public sealed class BundleLoadBenchmark : IBenchmark
         Directory.CreateDirectory(dir);
         try
         {
-            var (pngs, bundles, order) = Prepare(dir);
+            var (payloads, bundles, order) = Prepare(dir);
             FrameLoop.Reset(new RealClock());
             Log.ToConsole = false;
 
             var manager = StartResourceManager(dir);
-            Action[] runs = [() => Direct(pngs), () => Sync(bundles, order), () => Async(bundles, order), () => ManagerSync(manager), () => ManagerQueued(manager)];
+            Action[] runs = [() => Direct(payloads), () => Sync(bundles, order), () => Async(bundles, order), () => ManagerSync(manager), () => ManagerQueued(manager)];
             for (int i = 0; i < 3; i++) foreach (var run in runs) run(); // warm up
             // Rounds alternate between the paths so that drifts of the machine hit them alike.
             var t = Measure(rounds, runs);
             double direct = t[0], sync = t[1], async = t[2];
 
-            Console.WriteLine($"{Bundles} images of {Size}x{Size}, {new FileInfo(pngs[0]).Length / 1024} KiB each; median of {rounds} rounds");
-            Console.WriteLine($"  direct (File.ReadAllBytes + decode):            {direct,8:F1} ms");
+            Console.WriteLine($"{Bundles} images of {Size}x{Size}, {new FileInfo(payloads[0]).Length / 1024} KiB of compressed pixels each; median of {rounds} rounds");
+            Console.WriteLine($"  direct (File.ReadAllBytes + inflate):          {direct,8:F1} ms");
             Console.WriteLine($"  AssetBundle.LoadFromFile + LoadAsset:          {sync,8:F1} ms   {sync / direct:F2}x direct");
             Console.WriteLine($"  LoadFromFileAsync + LoadAssetAsync (frames):   {async,8:F1} ms   {async / direct:F2}x direct");
             Console.WriteLine($"  ResourceManager.LoadSyncAsset:                 {t[3],8:F1} ms   {t[3] / direct:F2}x direct");
             Console.WriteLine($"  ResourceManager.LoadAsset (queue, frames):     {t[4],8:F1} ms   {t[4] / direct:F2}x direct");
-            var ratio = sync / direct;
-            Console.WriteLine(ratio <= 1.3 ? $"goal met: {ratio:F2}x <= 1.3x" : $"goal missed: {ratio:F2}x > 1.3x");
+            Console.WriteLine($"ratio LoadFromFile/direct: {sync / direct:F2} (goal ≤ 1.30)");
+            Console.WriteLine($"ratio LoadFromFileAsync/direct: {async / direct:F2}");
+            Console.WriteLine($"ratio ResourceManager.LoadSyncAsset/direct: {t[3] / direct:F2}");
+            Console.WriteLine($"ratio ResourceManager.LoadAsset/direct: {t[4] / direct:F2}");
             return 0;
         }
         finally
@@ -51,11 +57,11 @@ public sealed class BundleLoadBenchmark : IBenchmark
         }
     }
 
-    /// <summary>The PNG files, the bundle files, and the bundles in loading order (the chain's end first).</summary>
-    static (string[] pngs, string[] bundles, int[] order) Prepare(string dir)
+    /// <summary>The payload files, the bundle files, and the bundles in loading order (the chain's end first).</summary>
+    static (string[] payloads, string[] bundles, int[] order) Prepare(string dir)
     {
         var random = new Random(7);
-        var pngs = new string[Bundles];
+        var payloads = new string[Bundles];
         var bundles = new string[Bundles];
         for (int i = 0; i < Bundles; i++)
         {
@@ -64,8 +70,8 @@ public sealed class BundleLoadBenchmark : IBenchmark
                 for (int x = 0; x < Size; x++)
                     t.SetPixel(x, y, new Color(x / (float)Size, y / (float)Size, (float)random.NextDouble() * 0.25f + 0.5f, 1));
             var png = t.EncodeToPng();
-            pngs[i] = Path.Combine(dir, $"image{i}.png");
-            File.WriteAllBytes(pngs[i], png);
+            payloads[i] = Path.Combine(dir, $"image{i}.pixels");
+            File.WriteAllBytes(payloads[i], CompressedPixels(t));
             var w = new AssetBundleWriter($"bench/b{i}.abx");
             w.AddTexture($"assets/bench/image{i}.png", png);
             if (i < Chain - 1) w.AddText($"assets/bench/needs{i}.txt", System.Text.Encoding.UTF8.GetBytes($"bench/b{i + 1}.abx"));
@@ -83,15 +89,31 @@ public sealed class BundleLoadBenchmark : IBenchmark
             spritenames = new(),
         };
         File.WriteAllText(Path.Combine(dir, "bench", "dependency.json"), Kestrel.ModuleJson.Write(dependency));
-        return (pngs, bundles, order);
+        return (payloads, bundles, order);
     }
 
-    static void Direct(string[] pngs)
+    /// <summary>What a bundle stores for a texture: width and height (32-bit little-endian), then the RGBA pixels, bottom row first, zlib-compressed.</summary>
+    static byte[] CompressedPixels(Texture2D t)
     {
-        foreach (var p in pngs)
+        using var ms = new MemoryStream();
+        Span<byte> size = stackalloc byte[8];
+        BinaryPrimitives.WriteInt32LittleEndian(size, t.width);
+        BinaryPrimitives.WriteInt32LittleEndian(size[4..], t.height);
+        ms.Write(size);
+        using (var z = new ZLibStream(ms, CompressionLevel.Optimal, leaveOpen: true)) z.Write(t.pixels);
+        return ms.ToArray();
+    }
+
+    static void Direct(string[] payloads)
+    {
+        foreach (var p in payloads)
         {
-            var t = Texture2D.FromImage(File.ReadAllBytes(p), Path.GetFileNameWithoutExtension(p));
-            if (t is null) throw new InvalidOperationException("decode failed");
+            var bytes = File.ReadAllBytes(p);
+            int w = BinaryPrimitives.ReadInt32LittleEndian(bytes), h = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(4));
+            var rgba = new byte[w * h * 4];
+            using (var z = new ZLibStream(new MemoryStream(bytes, 8, bytes.Length - 8), CompressionMode.Decompress)) z.ReadExactly(rgba);
+            var t = new Texture2D(w, h) { name = Path.GetFileNameWithoutExtension(p) };
+            t.SetPixels(w, h, rgba);
         }
     }
 

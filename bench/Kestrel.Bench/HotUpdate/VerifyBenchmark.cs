@@ -5,12 +5,13 @@ namespace Kestrel.Bench.HotUpdate;
 /// <summary>
 /// Verifying installed module files: the update manager checks a module of M MB whose files are all
 /// current (force mode, so every file is hashed and nothing downloads), against md5sum over the same
-/// files. Also reports the longest frame while it runs.
+/// files run as parallel as the update manager hashes: it hashes on min(cores / 2, 4) worker threads, so
+/// md5sum runs in as many processes at a time (xargs -P). Also reports the longest frame while it runs.
 /// </summary>
 public sealed class VerifyBenchmark : IBenchmark
 {
     public string Name => "hotupdate-verify";
-    public string Description => "update manager verifying M MB (default 200) of installed files vs md5sum";
+    public string Description => "update manager verifying M MB (default 200) of installed files vs equally parallel md5sum";
 
     public int Run(string[] args)
     {
@@ -25,9 +26,14 @@ public sealed class VerifyBenchmark : IBenchmark
             var installed = BenchModule.WriteInstalled(data, files, mb * 1024L * 1024);
             long bytes = installed.Sum(p => new FileInfo(p).Length);
 
+            // The update manager's digest workers (FileDigests); md5sum gets as many processes.
+            int workers = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+            // Each md5sum process takes a few files, handed out as processes finish, much as the workers take the next file.
+            var md5sumArgs = new[] { "-0", "-P", workers.ToString(), "-n", "5", "md5sum" };
+            string fileList = string.Join('\0', installed) + "\0";
             // Both sides read from the page cache: one untimed pass first.
-            Peer.Time("md5sum", installed);
-            double md5sum = Peer.Best(3, () => Peer.Time("md5sum", installed));
+            Peer.Time("xargs", md5sumArgs, fileList);
+            double md5sum = Peer.Best(3, () => Peer.Time("xargs", md5sumArgs, fileList));
             double longest = 0;
             double ours = Peer.Best(3, () =>
             {
@@ -42,8 +48,8 @@ public sealed class VerifyBenchmark : IBenchmark
             double mbs(double s) => bytes / 1048576.0 / s;
             Console.WriteLine($"verified: {files} files, {bytes / 1048576.0:F0} MB, best of 3");
             Console.WriteLine($"update manager: {ours:F3} s  {mbs(ours),8:F0} MB/s  (longest frame {longest:F1} ms, goal ≤ 100 ms)");
-            Console.WriteLine($"md5sum:         {md5sum:F3} s  {mbs(md5sum),8:F0} MB/s");
-            Console.WriteLine($"ratio update manager/md5sum throughput: {md5sum / ours:F2} (goal ≥ 0.80)");
+            Console.WriteLine($"md5sum ×{workers}:      {md5sum:F3} s  {mbs(md5sum),8:F0} MB/s  (xargs -P{workers} md5sum)");
+            Console.WriteLine($"ratio update manager/parallel md5sum throughput: {md5sum / ours:F2} (goal ≥ 0.80)");
             return 0;
         }
         finally

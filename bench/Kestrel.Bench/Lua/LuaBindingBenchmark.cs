@@ -10,8 +10,10 @@ namespace Kestrel.Bench.Lua;
 /// <summary>
 /// The binding layer against NLua, MoonSharp and Lua-CSharp, with a plain LuaJIT C function as the floor
 /// for calls into managed code: (a) a Lua loop calling a static method (two numbers, one result),
-/// (b) a Lua loop reading and writing a property, (c) managed code calling a Lua function by name,
-/// (d) an object passed to managed code and back. Prints calls per second and the ratios. (e) compares, in
+/// (b) a Lua loop reading and writing a property, (c) managed code calling a Lua function, looked up by
+/// name on every call on each side, and (f) through a handle each side holds, (d) an object passed to
+/// managed code and back. Prints calls per second and the ratios (bench/median.sh gives the median of
+/// three runs). (e) compares, in
 /// our binding alone, a Lua loop over an engine array of 100 numbers (read from 1) with the same loop over
 /// a Lua table: once with the array handed over for each pass, once handed over before the passes.
 /// </summary>
@@ -21,7 +23,6 @@ public sealed class LuaBindingBenchmark : IBenchmark
     public string Description => "Lua binding calls/s against NLua, MoonSharp, Lua-CSharp and a LuaJIT C function";
 
     const int Rounds = 5;
-    const int Passes = 3;
 
     static readonly string[] s_peers = { "Kestrel", "NLua", "MoonSharp", "LuaCSharp", "floor" };
 
@@ -31,14 +32,11 @@ public sealed class LuaBindingBenchmark : IBenchmark
         // its symbols), and in the same process its exported lua_* symbols would interpose NLua's Lua 5.4.
         if (args.Length >= 2 && args[0] == "--peer") return RunPeer(args[1], args.Length > 2 ? int.Parse(args[2]) : 2_000_000);
         int n = args.Length > 0 && int.TryParse(args[0], out var v) ? v : 2_000_000;
-        Console.WriteLine($"lua-binding: {n:N0} calls per round (MoonSharp {n / 4:N0}), best of {Rounds} rounds in each of {Passes} processes per peer");
+        Console.WriteLine($"lua-binding: {n:N0} calls per round (MoonSharp {n / 4:N0}), best of {Rounds} rounds, one process per peer");
         var results = new Dictionary<(string Case, string Peer), double>();
-        // Every peer runs in several processes, interleaved, and the best figure counts: on a shared
-        // machine one process can land on a busy core for its whole life.
-        for (int pass = 0; pass < Passes; pass++)
         foreach (var peer in s_peers)
         {
-            Console.WriteLine($"  measuring {peer} (pass {pass + 1}/{Passes})");
+            Console.WriteLine($"  measuring {peer}");
             var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
             // Started through "dotnet" the program's path is the host, which needs the assembly; started
             // as its own executable (as `dotnet run` does) it does not.
@@ -107,7 +105,8 @@ public sealed class LuaBindingBenchmark : IBenchmark
     {
         void StaticCalls(int n);
         void PropertyLoop(int n);
-        double CallLuaFunction(int n);
+        double CallLuaFunctionByName(int n);
+        double CallHeldLuaFunction(int n);
         void ObjectRoundTrip(int n);
     }
 
@@ -115,7 +114,8 @@ public sealed class LuaBindingBenchmark : IBenchmark
     {
         results[("a", peer)] = Best(() => p.StaticCalls(n), n);
         results[("b", peer)] = Best(() => p.PropertyLoop(n), n);
-        results[("c", peer)] = Best(() => p.CallLuaFunction(n), n);
+        results[("c", peer)] = Best(() => p.CallLuaFunctionByName(n), n);
+        results[("f", peer)] = Best(() => p.CallHeldLuaFunction(n), n);
         results[("d", peer)] = Best(() => p.ObjectRoundTrip(n), n);
     }
 
@@ -135,7 +135,8 @@ public sealed class LuaBindingBenchmark : IBenchmark
     static void Print(Dictionary<(string Case, string Peer), double> r)
     {
         var cases = new[] { ("a", "static method, 2 numbers → 1 (Lua loop)"), ("b", "property read + write (Lua loop)"),
-            ("c", "CallFunction by name, 2 args → 1 (from C#)"), ("d", "object to C# and back (Lua loop)") };
+            ("c", "Lua function by name, 2 args → 1 (from C#)"), ("f", "Lua function by held handle (from C#)"),
+            ("d", "object to C# and back (Lua loop)") };
         var peers = new[] { "NLua", "MoonSharp", "LuaCSharp" };
         Console.WriteLine();
         Console.WriteLine($"{"case",-46} {"Kestrel/s",12} {"NLua/s",12} {"MoonSharp/s",12} {"LuaCSharp/s",12} | {"×NLua",6} {"×Moon",6} {"×LuaCs",6}");
@@ -145,24 +146,34 @@ public sealed class LuaBindingBenchmark : IBenchmark
             var line = $"({c}) {title,-42} {k,12:N0}";
             foreach (var p in peers) line += $" {r[(c, p)],12:N0}";
             line += " |";
-            foreach (var p in peers) line += $" {k / r[(c, p)],6:0.0}";
+            foreach (var p in peers) line += $" {k / r[(c, p)],6:F2}";
             Console.WriteLine(line);
         }
         Console.WriteLine();
         double a = r[("a", "Kestrel")];
         if (r.TryGetValue(("a", "C function"), out var cf))
-            Console.WriteLine($"floor for (a): LuaJIT C function {cf:N0}/s; Kestrel is {cf / a:0.00}× slower than it");
+            Console.WriteLine($"floor for (a): LuaJIT C function {cf:N0}/s; Kestrel is {cf / a:F2}× slower than it");
         Console.WriteLine($"               built-in math.max {r[("a", "built-in math.max")]:N0}/s (compiled by the JIT, shown for scale)");
         if (r.TryGetValue(("e", "engine array"), out var ea))
         {
             double table = r[("e", "Lua table")], once = r[("e", "engine array, handed over once")], fresh = r[("e", "fresh Lua table")];
-            Console.WriteLine($"(e) loop over 100 numbers: Lua table {table:N0} passes/s; engine array handed over once {once:N0}/s " +
-                              $"({table / once:0.00}× the table's time, goal ≤ 3×); handed over each pass {ea:N0}/s ({table / ea:0.00}×; " +
-                              $"a Lua loop building its own table each pass: {fresh:N0}/s, {table / fresh:0.00}×)");
+            Console.WriteLine($"(e) loop over 100 numbers: Lua table {table:N0} passes/s; engine array handed over once {once:N0}/s; " +
+                              $"handed over each pass {ea:N0}/s; a Lua loop building its own table each pass {fresh:N0}/s");
+            Console.WriteLine($"ratio (e) engine array handed over once/Lua table time: {table / once:F2} (goal ≤ 3.00)");
+            Console.WriteLine($"ratio (e) engine array handed over each pass/Lua table time: {table / ea:F2}");
+            Console.WriteLine($"ratio (e) fresh Lua table/Lua table time: {table / fresh:F2}");
         }
-        Console.WriteLine($"goals: (a) ≥3× NLua: {a / r[("a", "NLua")]:0.0}×, ≥10× MoonSharp: {a / r[("a", "MoonSharp")]:0.0}×, ≥2× LuaCSharp: {a / r[("a", "LuaCSharp")]:0.0}×" +
-                          (cf > 0 ? $", within 3× of the C function: {cf / a:0.00}×" : "") +
-                          $"; (c) ≥2× NLua: {r[("c", "Kestrel")] / r[("c", "NLua")]:0.0}×");
+        foreach (var (c, _) in cases)
+            foreach (var p in peers)
+            {
+                var goal = (c, p) switch
+                {
+                    ("a", "NLua") => " (goal ≥ 3.00)", ("a", "MoonSharp") => " (goal ≥ 10.00)", ("a", "LuaCSharp") => " (goal ≥ 2.00)",
+                    ("c", "NLua") or ("f", "NLua") => " (goal ≥ 2.00)", _ => "",
+                };
+                Console.WriteLine($"ratio ({c}) Kestrel/{p}: {r[(c, "Kestrel")] / r[(c, p)]:F2}{goal}");
+            }
+        if (cf > 0) Console.WriteLine($"ratio (a) C function/Kestrel: {cf / a:F2} (goal ≤ 3.00)");
     }
 
     // Ours.
@@ -191,10 +202,18 @@ public sealed class LuaBindingBenchmark : IBenchmark
         public void PropertyLoop(int n) => _lua.CallFunction("proploop", n);
         public void ObjectRoundTrip(int n) => _lua.CallFunction("echoloop", n);
 
-        public double CallLuaFunction(int n)
+        public double CallLuaFunctionByName(int n)
         {
             double s = 0;
             for (int i = 0; i < n; i++) s += (double)_lua.CallFunction("add", i, 1.0)![0]!;
+            return s;
+        }
+
+        public double CallHeldLuaFunction(int n)
+        {
+            using var add = _lua.GetFunction("add")!;
+            double s = 0;
+            for (int i = 0; i < n; i++) s += (double)add.Call(i, 1.0)[0]!;
             return s;
         }
 
@@ -248,7 +267,18 @@ public sealed class LuaBindingBenchmark : IBenchmark
         public void PropertyLoop(int n) => _lua.GetFunction("proploop").Call(n);
         public void ObjectRoundTrip(int n) => _lua.GetFunction("echoloop").Call(n);
 
-        public double CallLuaFunction(int n)
+        public double CallLuaFunctionByName(int n)
+        {
+            double s = 0;
+            for (int i = 0; i < n; i++)
+            {
+                using var add = _lua.GetFunction("add");
+                s += Convert.ToDouble(add.Call(i, 1.0)[0]);
+            }
+            return s;
+        }
+
+        public double CallHeldLuaFunction(int n)
         {
             double s = 0;
             for (int i = 0; i < n; i++) s += Convert.ToDouble(_add.Call(i, 1.0)[0]);
@@ -277,7 +307,14 @@ public sealed class LuaBindingBenchmark : IBenchmark
         public void PropertyLoop(int n) => _script.Call(_script.Globals.Get("proploop"), n);
         public void ObjectRoundTrip(int n) => _script.Call(_script.Globals.Get("echoloop"), n);
 
-        public double CallLuaFunction(int n)
+        public double CallLuaFunctionByName(int n)
+        {
+            double s = 0;
+            for (int i = 0; i < n; i++) s += _script.Call(_script.Globals.Get("add"), (double)i, 1.0).Number;
+            return s;
+        }
+
+        public double CallHeldLuaFunction(int n)
         {
             double s = 0;
             for (int i = 0; i < n; i++) s += _script.Call(_add, (double)i, 1.0).Number;
@@ -311,16 +348,25 @@ public sealed class LuaBindingBenchmark : IBenchmark
         public void PropertyLoop(int n) => Call("proploop", n);
         public void ObjectRoundTrip(int n) => Call("echoloop", n);
 
-        public double CallLuaFunction(int n)
+        public double CallLuaFunctionByName(int n)
         {
             double s = 0;
-            for (int i = 0; i < n; i++)
-            {
-                var vt = _state.CallAsync(_add, [i, 1.0]);
-                var r = vt.IsCompletedSuccessfully ? vt.Result : vt.AsTask().GetAwaiter().GetResult();
-                s += r[0].Read<double>();
-            }
+            for (int i = 0; i < n; i++) s += CallAdd(_state.Environment["add"], i);
             return s;
+        }
+
+        public double CallHeldLuaFunction(int n)
+        {
+            double s = 0;
+            for (int i = 0; i < n; i++) s += CallAdd(_add, i);
+            return s;
+        }
+
+        double CallAdd(CsLua.LuaValue fn, int i)
+        {
+            var vt = _state.CallAsync(fn, [i, 1.0]);
+            var r = vt.IsCompletedSuccessfully ? vt.Result : vt.AsTask().GetAwaiter().GetResult();
+            return r[0].Read<double>();
         }
 
         public void Dispose() => _state.Dispose();

@@ -72,8 +72,12 @@ public sealed class RenderBenchmark : IBenchmark
         Console.WriteLine($"  engine, still scene   {s.thread,15:F3} {s.cpu,13:F3} {s.wall,6:F3}   ({drawCalls} draw calls)");
         Console.WriteLine($"  engine, moving scene  {m.thread,15:F3} {m.cpu,13:F3} {m.wall,6:F3}");
         Console.WriteLine($"  raw Raylib            {p.thread,15:F3} {p.cpu,13:F3} {p.wall,6:F3}");
-        Console.WriteLine($"  ratio still  / raw: main-thread CPU {s.thread / p.thread:F2}x  process CPU {s.cpu / p.cpu:F2}x  wall {s.wall / p.wall:F2}x   (goal: CPU at most 1.5x)");
-        Console.WriteLine($"  ratio moving / raw: main-thread CPU {m.thread / p.thread:F2}x  process CPU {m.cpu / p.cpu:F2}x  wall {m.wall / p.wall:F2}x");
+        Console.WriteLine($"ratio still/raw main-thread CPU: {s.thread / p.thread:F2} (goal ≤ 1.50)");
+        Console.WriteLine($"ratio still/raw process CPU: {s.cpu / p.cpu:F2}");
+        Console.WriteLine($"ratio still/raw wall: {s.wall / p.wall:F2}");
+        Console.WriteLine($"ratio moving/raw main-thread CPU: {m.thread / p.thread:F2}");
+        Console.WriteLine($"ratio moving/raw process CPU: {m.cpu / p.cpu:F2}");
+        Console.WriteLine($"ratio moving/raw wall: {m.wall / p.wall:F2}");
         raw.Dispose();
         FrameLoop.Shutdown();
         return 0;

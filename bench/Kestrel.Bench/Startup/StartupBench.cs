@@ -3,18 +3,18 @@ using System.Diagnostics;
 namespace Kestrel.Bench;
 
 /// <summary>
-/// Time from process start to Game.OnInitOK with every module current (headless, embedded content
-/// server), against the time from process start to the first frame of an App run that loads no content:
+/// Time from process start to the lobby being ready ("[lobby] lobby ready") with every module current
+/// (headless, embedded content server), against the time from process start to the first frame of an App run that loads no content:
 /// the same App, copied without its built-in content and given no content server. The first frame of
 /// a blank scene (the engine alone) is shown beside them for scale.
 /// </summary>
 public sealed class StartupBench : IBenchmark
 {
-    /// <summary>The frame rate the App runs at.</summary>
-    const int StartFrameRate = 45;
+    /// <summary>What the lobby logs once it shows its games.</summary>
+    const string LobbyReady = "[lobby] lobby ready";
 
     public string Name => "startup";
-    public string Description => "process start to Game.OnInitOK (modules current) vs to the first frame of an App run without content";
+    public string Description => "process start to the lobby (modules current) vs to the first frame of an App run without content";
 
     public int Run(string[] args)
     {
@@ -32,9 +32,9 @@ public sealed class StartupBench : IBenchmark
         try
         {
             // One run to bring every module current; the measured runs then download nothing.
-            if (Measure(app, $"--headless --seconds 60 --data-dir {dataDir}", "Game.OnInitOK done") is null)
+            if (Measure(app, $"--headless --seconds 60 --data-dir {dataDir}", LobbyReady) is null)
             {
-                Console.Error.WriteLine("the first run did not reach Game.OnInitOK; see its log");
+                Console.Error.WriteLine("the first run did not reach the lobby; see its log");
                 return 1;
             }
             var init = new List<double>();
@@ -44,22 +44,17 @@ public sealed class StartupBench : IBenchmark
             const string nowhere = "http://127.0.0.1:9/mivano/gild_4/";
             for (int i = 0; i < rounds; i++)
             {
-                if (Measure(app, $"--headless --seconds 60 --data-dir {dataDir}", "Game.OnInitOK done") is double a) init.Add(a);
+                if (Measure(app, $"--headless --seconds 60 --data-dir {dataDir}", LobbyReady) is double a) init.Add(a);
                 if (Measure(bare, $"--headless --seconds 60 --data-dir {emptyData} --web-url {nowhere}", "first frame done") is double n) noContent.Add(n);
                 if (Measure(app, $"--headless --scene blank --seconds 60 --data-dir {dataDir}", "first frame done") is double b) blank.Add(b);
             }
             double mi = Median(init), mn = Median(noContent), mb = Median(blank);
             Console.WriteLine($"rounds: {rounds}");
-            Console.WriteLine($"start → Game.OnInitOK (modules current):       {mi,8:F0} ms");
+            Console.WriteLine($"start → lobby ready (modules current):         {mi,8:F0} ms");
             Console.WriteLine($"start → first frame, App without any content:  {mn,8:F0} ms");
             Console.WriteLine($"start → first frame, blank scene (engine only): {mb,7:F0} ms");
-            Console.WriteLine($"ratio to the App without content: {mi / mn:F2} (goal ≤ 1.50); to the blank scene: {mi / mb:F2}");
-            // After the first frame, start-up waits for frames it cannot skip: the configuration request and
-            // the local configuration read each finish in a later frame, and each of the three modules
-            // waits one frame. Game.OnInitOK thus runs in the sixth frame at the earliest, four paced frames
-            // after the (long) first one, whatever the work in between costs.
-            double paced = 4 * 1000.0 / StartFrameRate;
-            Console.WriteLine($"frames start-up must wait after its first: ≥ {paced:F0} ms at {StartFrameRate} fps; with every other cost free the ratio would still be ≥ {(mn + paced) / mn:F2}");
+            Console.WriteLine($"ratio lobby/App without content: {mi / mn:F2}");
+            Console.WriteLine($"ratio lobby/blank scene: {mi / mb:F2}");
             return 0;
         }
         finally
