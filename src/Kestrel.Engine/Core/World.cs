@@ -281,16 +281,12 @@ internal sealed class World
                 // and the loop goes on with the next component.
                 try
                 {
-                    for (; i < count; i++)
+                    // A loop per phase: the call in each is then one plain virtual call.
+                    switch (phase)
                     {
-                        var c = m_Items[i];
-                        if (c is null || !c.m_Started || c.m_Destroyed) continue;
-                        switch (phase)
-                        {
-                            case Phase.Update: c.Update(); break;
-                            case Phase.LateUpdate: c.LateUpdate(); break;
-                            default: c.FixedUpdate(); break;
-                        }
+                        case Phase.Update: RunUpdate(ref i, count); break;
+                        case Phase.LateUpdate: RunLateUpdate(ref i, count); break;
+                        default: RunFixedUpdate(ref i, count); break;
                     }
                 }
                 catch (Exception e)
@@ -301,6 +297,37 @@ internal sealed class World
                 }
             }
             if (m_HasHoles) { m_Items.RemoveAll(static c => c is null); m_HasHoles = false; }
+        }
+
+        // Each leaves i at the component that failed, or at the count when done.
+        void RunUpdate(ref int i, int count)
+        {
+            for (; i < count; i++)
+            {
+                var c = m_Items[i];
+                if (c is null || !c.m_Started || c.m_Destroyed) continue;
+                c.Update();
+            }
+        }
+
+        void RunLateUpdate(ref int i, int count)
+        {
+            for (; i < count; i++)
+            {
+                var c = m_Items[i];
+                if (c is null || !c.m_Started || c.m_Destroyed) continue;
+                c.LateUpdate();
+            }
+        }
+
+        void RunFixedUpdate(ref int i, int count)
+        {
+            for (; i < count; i++)
+            {
+                var c = m_Items[i];
+                if (c is null || !c.m_Started || c.m_Destroyed) continue;
+                c.FixedUpdate();
+            }
         }
     }
 }
