@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Kestrel.EndToEnd.Tests;
 
 /// <summary>
@@ -22,19 +20,10 @@ public class JitStartTests : AppTest
         for (int i = 0; i < StartsPerMode; i++)
         {
             var log = Path.Combine(DataDir, $"start-{i}.log");
-            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { Path.Combine(AppDir, "Kestrel.dll"), "--frames", "3", "--data-dir", data, "--log-file", log, "--content-dir", BuiltContent })
-                psi.ArgumentList.Add(a);
-            if (headless) psi.ArgumentList.Add("--headless");
-            using (var p = Process.Start(psi)!)
-            {
-                var stdout = p.StandardOutput.ReadToEndAsync();
-                using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-                var err = await p.StandardError.ReadToEndAsync(limit.Token);
-                await stdout;
-                await p.WaitForExitAsync(limit.Token);
-                Assert.True(p.ExitCode == 0, $"start {i} failed: " + err[^Math.Min(2000, err.Length)..]);
-            }
+            var args = new List<string> { "--frames", "3", "--data-dir", data, "--log-file", log, "--content-dir", BuiltContent };
+            if (headless) args.Add("--headless");
+            var run = await AppProcess.RunAsync(args, TimeSpan.FromSeconds(60));
+            Assert.True(run.ExitCode == 0, $"start {i} failed: " + run.Errors[^Math.Min(2000, run.Errors.Length)..]);
             var check = File.ReadLines(log).FirstOrDefault(l => l.Contains("[LuaJIT]"));
             if (check is null || !check.Contains("the JIT compiles traces")) failures.Add($"start {i}: {check ?? "no JIT check in the log"}");
         }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Kestrel.Engine;
 
 namespace Kestrel.EndToEnd.Tests;
@@ -11,20 +10,10 @@ public class LobbyScreenshotTests : AppTest
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "windowed tests need a display: run them through ./test.sh (it starts Xvfb)");
         var shot = Path.Combine(DataDir, "lobby.png");
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { Path.Combine(AppDir, "Kestrel.dll"), "--size", "1920x1080", "--seconds", "8", "--screenshot", shot,
-                     "--data-dir", Path.Combine(DataDir, "data"), "--content-dir", BuiltContent })
-            psi.ArgumentList.Add(a);
-        using (var p = Process.Start(psi)!)
-        {
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(90));
-            var err = await p.StandardError.ReadToEndAsync(limit.Token);
-            await stdout;
-            await p.WaitForExitAsync(limit.Token);
-            Assert.True(p.ExitCode == 0, "the App failed: " + err[^Math.Min(2000, err.Length)..]);
-            Assert.Contains("Game.OnInitOK done", err);
-        }
+        var run = await AppProcess.RunAsync(["--size", "1920x1080", "--seconds", "8", "--screenshot", shot,
+            "--data-dir", Path.Combine(DataDir, "data"), "--content-dir", BuiltContent], TimeSpan.FromSeconds(90));
+        Assert.True(run.ExitCode == 0, "the App failed: " + run.Errors[^Math.Min(2000, run.Errors.Length)..]);
+        Assert.Contains("Game.OnInitOK done", run.Errors);
         var img = Texture2D.FromImage(File.ReadAllBytes(shot), "lobby")!;
         Assert.Equal((1920, 1080), (img.width, img.height));
 

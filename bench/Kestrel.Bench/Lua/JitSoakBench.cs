@@ -66,7 +66,7 @@ public sealed class JitSoakBench : IBenchmark
         }
         Log.ConsoleLevel = LogLevel.Warning;
         var backend = new RaylibBackend(1280, 720, "Kestrel JIT soak");
-        Kestrel.Engine.FrameLoop.Reset(new RealClock(), backend);
+        FrameLoop.Reset(new RealClock(), backend);
         Application.targetFrameRate = 0;
         var movers = BuildScene();
 
@@ -85,7 +85,7 @@ public sealed class JitSoakBench : IBenchmark
         {
             frames++;
             for (int k = 0; k < movers.Count; k++) movers[k].anchoredPosition = new Vector2(40 + k % 40 * 30 + float.Sin(frames * 0.05f + k) * 10, 40 + k / 40 * 30);
-            Kestrel.Engine.FrameLoop.Step();
+            FrameLoop.Step();
             var r = soak.Call(perFrame, frames % 50 == 0);
             (traces, flushes, mcode, aborts, loops, bytes) = ((double)r[0]!, (double)r[1]!, (double)r[2]!, (double)r[3]!, (double)r[4]!, (double)r[5]!);
             if (frames % 50 == 0) minFree = Math.Min(minFree, NativeLibraries.CodeWindowFreeBytes() >> 20);
@@ -95,7 +95,7 @@ public sealed class JitSoakBench : IBenchmark
         Console.WriteLine($"jit-soak: {traces:F0} traces compiled ({bytes / 1048576:F2} MiB of machine code, at least {Math.Ceiling(bytes / 32768):F0} code areas allocated), " +
                           $"{flushes:F0} flushes, {aborts:F0} traces given up for any reason");
         Console.WriteLine($"jit-soak: machine-code allocation failures: {mcode:F0} (goal 0); smallest free code window {minFree} MiB");
-        Kestrel.Engine.FrameLoop.Shutdown();
+        FrameLoop.Shutdown();
         return mcode == 0 && traces >= targetTraces && check.Compiles ? 0 : 1;
     }
 
