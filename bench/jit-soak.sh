@@ -7,7 +7,8 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 source scripts/setup.sh
 source bench/lib/display.sh
-dotnet build bench/Kestrel.Bench/Kestrel.Bench.csproj -c Release -nologo -v q >/dev/null
+source bench/lib/build.sh
+bench_build bench/Kestrel.Bench/Kestrel.Bench.csproj
 trap bench_display_stop EXIT
 bench_display
 dotnet bench/Kestrel.Bench/bin/Release/net10.0/Kestrel.Bench.dll jit-soak "$@"

@@ -7,9 +7,10 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 source scripts/setup.sh
 source bench/lib/display.sh
+source bench/lib/build.sh
 
 per_mode="${1:-100}"
-dotnet build src/Kestrel.App/Kestrel.App.csproj -c Release -nologo -v q
+bench_build src/Kestrel.App/Kestrel.App.csproj
 scripts/build-content.sh Release >/dev/null
 app=(dotnet src/Kestrel.App/bin/Release/net10.0/Kestrel.dll)
 

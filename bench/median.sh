@@ -6,10 +6,11 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 source scripts/setup.sh
 source bench/lib/display.sh
+source bench/lib/build.sh
 source bench/lib/median.sh
 [ $# -ge 1 ] || { echo "usage: bench/median.sh NAME [ARGS...]" >&2; exit 2; }
 runs="${RUNS:-3}"
-dotnet build Kestrel.slnx -c Release -nologo -v q >/dev/null
+bench_build Kestrel.slnx
 [ -x scripts/build-content.sh ] && scripts/build-content.sh Release >/dev/null
 out="$(mktemp)"
 trap 'bench_display_stop; rm -f "$out"' EXIT
