@@ -106,7 +106,7 @@ public sealed class StartupBench : IBenchmark
         return s[s.Count / 2];
     }
 
-    static string? FindApp()
+    internal static string? FindApp()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
         {
