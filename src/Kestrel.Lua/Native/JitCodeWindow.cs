@@ -96,10 +96,10 @@ internal static class JitCodeWindow
 
     /// <summary>
     /// The hole for the library in the middle of the largest unused stretch, and the gaps to cover: the
-    /// stretch above the hole and every gap between mappings above the stretch up to the main thread's stack,
-    /// so that the hole is the highest free gap where new mappings go; and a
-    /// window's length below the hole, so that whatever another thread maps meanwhile lands out of reach.
-    /// Null when the largest stretch is too small to be worth it.
+    /// stretch above the hole and every gap between mappings above the stretch up to the main thread's
+    /// stack, so that the hole is the highest free gap where new mappings go; and a window's length below
+    /// the hole, so that whatever another thread maps meanwhile lands out of reach. Null when the largest
+    /// stretch is too small to be worth it.
     /// </summary>
     internal static (long HoleStart, long HoleEnd, List<(long Start, long End)> Cover)? PlanHole(IReadOnlyList<Mapping> maps)
     {
