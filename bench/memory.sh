@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Resident memory of the windowed lobby against LÖVE 11.4's idle window (installed from Debian when
 # missing), both 1280x720 under one display (an Xvfb started here when there is none): each side's
-# resident set one minute after it is up, and Kestrel's over MINUTES minutes (default 10) to show growth.
+# resident set one minute after it is up, and both over MINUTES minutes (default 10) to show growth.
 # Usage: bench/memory.sh   (MINUTES=10)
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -55,9 +55,9 @@ for t in $(seq 30 30 $((minutes * 60))); do
   k=$(rss_mib "$kestrel"); l=$(kill -0 "$love" 2>/dev/null && rss_mib "$love" || echo "-")
   samples+=("$k")
   printf '  %6d %9s %9s\n' "$t" "$k" "$l"
-  if [ "$t" -eq 60 ]; then k60=$k; l60=$l; kill "$love" 2>/dev/null || true; fi
+  if [ "$t" -eq 60 ]; then k60=$k; l60=$l; fi
 done
 [ -n "${k60:-}" ] || { echo "memory.sh: the run was shorter than a minute" >&2; exit 1; }
 awk -v k="$k60" -v l="$l60" 'BEGIN { printf "after one minute: Kestrel lobby %d MiB, LÖVE idle window %d MiB\nratio memory Kestrel lobby/LÖVE idle window: %.2f (goal ≤ 2.00)\n", k, l, k / l }'
-first=${samples[1]}; last=${samples[-1]}
+first=${samples[1]:-$k60}; last=${samples[-1]}
 echo "Kestrel from one minute to $minutes minutes: $first → $last MiB ($((last - first)) MiB; goal: no growth)"
