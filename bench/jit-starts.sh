@@ -25,15 +25,20 @@ for mode in windowed headless; do
   for i in $(seq 1 "$per_mode"); do
     log="$work/$mode-$i.log"
     # One data folder per mode: after the first start the modules are current, as for a returning player.
-    "${app[@]}" "${flags[@]}" --frames 3 --data-dir "$work/data-$mode" --log-file "$log" >/dev/null 2>&1 || true
-    line=$(grep -F '[LuaJIT]' "$log" | head -1 || true)
+    rc=0
+    "${app[@]}" "${flags[@]}" --frames 3 --data-dir "$work/data-$mode" --log-file "$log" >"$work/out" 2>&1 || rc=$?
+    line=$(grep -F '[LuaJIT]' "$log" 2>/dev/null | head -1 || true)
+    if [ -z "$line" ]; then
+      echo "$mode start $i: no JIT check in the log (exit $rc); its last lines:"
+      tail -5 "$work/out" | sed 's/^/    /'
+    fi
     if grep -qF 'the JIT compiles traces' <<<"$line"; then
       ok=$((ok + 1))
       free=$(sed -E 's/.*free code window ([0-9]+) MiB.*/\1/' <<<"$line")
       if [[ "$free" =~ ^[0-9]+$ ]] && { [ -z "$min_free" ] || [ "$free" -lt "$min_free" ]; }; then min_free=$free; fi
     else
       failed=$((failed + 1))
-      echo "$mode start $i: ${line:-no JIT check in the log}"
+      [ -n "$line" ] && echo "$mode start $i: $line"
     fi
   done
   echo "$mode: $ok of $per_mode starts compiled traces (smallest free code window ${min_free:-unknown} MiB)"
