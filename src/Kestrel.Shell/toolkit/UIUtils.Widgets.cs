@@ -92,8 +92,6 @@ public sealed partial class UIUtils
 
     // ---- images ----
 
-    /// <summary>The frame rate of the object's frame animation (nothing in this build).</summary>
-    public static void SetImageAnimationFramerate(SceneObject? obj, float value) { }
 
     // ---- pressable buttons ----
 
@@ -103,28 +101,6 @@ public sealed partial class UIUtils
     public static void OnBtnLongPress(SceneObject? obj, Action? call) => DropCallable(call);
 
     static void DropCallable(Delegate? call) => Drop(DelegateFactory.FunctionOf(call));
-
-    // ---- table view and chat ----
-
-    public static void TableViewSetData(SceneObject? obj, LuaTable? data) => Drop(data);
-    public static LuaTable? TableViewGetData(SceneObject? obj) => null;
-    public static void TableViewOnItemRender(SceneObject? obj, LuaFunction? func) => Drop(func);
-    public static void TableViewOnItemDispose(SceneObject? obj, LuaFunction? func) => Drop(func);
-    public static void TableViewOnPreRender(SceneObject? obj, LuaFunction? func) => Drop(func);
-    public static void TableViewOnDataRemove(SceneObject? obj, LuaFunction? func) => Drop(func);
-    public static void TableViewOnDataInsert(SceneObject? obj, LuaFunction? func) => Drop(func);
-    public static void TableViewRefresh(SceneObject? obj, int begin, int end) { }
-    public static void TableViewRemoveAt(SceneObject? obj, int index, LuaFunction? func) => Drop(func);
-    public static int TableViewInsertData(SceneObject? obj, object? value, int index) { Drop(value as LuaRef); return -1; }
-    public static void TableViewScrollTo(SceneObject? obj, int index) { }
-    public static int TableViewGetIndex(SceneObject? obj, SceneObject? item) => -1;
-    public static object? TableViewGetDataFromIndex(SceneObject? obj, int index) => null;
-    public static int TableViewGetPageSize(SceneObject? obj) => 0;
-    public static int TableViewGetCurIndex(SceneObject? obj) => 0;
-    public static void TableViewSetColumns(SceneObject? obj, int count) { }
-    public static void TableViewCalcPage(SceneObject? obj) { }
-    public static void TableViewSetTableItemData(SceneObject? item, string? key, LuaTable? data) => Drop(data);
-    public static LuaTable? TableViewGetTableItemData(SceneObject? item, string? key) => null;
 
     /// <summary>Gives a chat image its chat manager (neither exists in this build).</summary>
     public static void SetChatImageData(SceneObject? obj, SceneObject? manager) { }

@@ -1,0 +1,13 @@
+using Kestrel.Lua;
+
+// Widgets: reels, frame animations, the table view, scratch cards, text effects and the chat, with the
+// value types and enumerations scripts pass to them.
+[assembly: LuaExport(
+    typeof(Kestrel.GameSpinReel),
+    typeof(Kestrel.GameSpinCell),
+    typeof(Kestrel.SpinStateType),
+    typeof(Kestrel.ImageAnimation),
+    typeof(Kestrel.UISpriteAnimation),
+    typeof(Kestrel.UITableView),
+    typeof(Kestrel.UITableView.Direction),
+    typeof(Kestrel.UITableItem))]
