@@ -94,7 +94,12 @@ public sealed partial class UITableView : Component
             moveContainer.pivot = new Vector2(0, 1);
             if (tileItem is not null) PreRender(tileItem, 0);
         }
-        if (_data is not null) Scroll(0, true);
+        if (_data is not null)
+        {
+            // Rows set before the view started found no content to size; size it now that there is one.
+            CalcPage();
+            Scroll(0, true);
+        }
     }
 
     int ComputePageSize()
