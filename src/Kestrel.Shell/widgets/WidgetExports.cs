@@ -10,4 +10,6 @@ using Kestrel.Lua;
     typeof(Kestrel.UISpriteAnimation),
     typeof(Kestrel.UITableView),
     typeof(Kestrel.UITableView.Direction),
-    typeof(Kestrel.UITableItem))]
+    typeof(Kestrel.UITableItem),
+    typeof(Kestrel.ScratchMask),
+    typeof(Kestrel.Engine.Vector2Int))]
