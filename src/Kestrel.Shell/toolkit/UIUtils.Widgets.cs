@@ -69,12 +69,6 @@ public sealed partial class UIUtils
 
     // ---- texts ----
 
-    /// <summary>The outline colour of the object's text effect (nothing in this build).</summary>
-    public static void SetTextOutlineColor(SceneObject? obj, long color) { }
-
-    /// <summary>Switches the object's text effect on exactly when the state is 1 (nothing in this build).</summary>
-    public static void SetTextEffectEnable(SceneObject? obj, int state) { }
-
     /// <summary>Sets the text of a sprite-markup label helper; the helper is always missing in this build, which is an error.</summary>
     public static void SetRLHelperText(Component? helper, string? text) =>
         throw new ArgumentException("UIUtils.SetRLHelperText: the rich label helper is missing (this build has no sprite-markup labels)");

@@ -12,4 +12,12 @@ using Kestrel.Lua;
     typeof(Kestrel.UITableView.Direction),
     typeof(Kestrel.UITableItem),
     typeof(Kestrel.ScratchMask),
-    typeof(Kestrel.Engine.Vector2Int))]
+    typeof(Kestrel.Engine.Vector2Int),
+    typeof(Kestrel.EffectStyle),
+    typeof(Kestrel.TextEffect),
+    typeof(Kestrel.TextSpacing),
+    typeof(Kestrel.TextRoll),
+    typeof(Kestrel.TextRoll.RollModel),
+    typeof(Kestrel.TextRoll.Alignment),
+    typeof(Kestrel.NonBreakingSpaceText),
+    typeof(Kestrel.TextVirtical))]

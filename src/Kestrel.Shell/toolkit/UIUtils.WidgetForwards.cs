@@ -3,7 +3,7 @@ using Kestrel.Lua;
 
 namespace Kestrel;
 
-// The table view and frame animation forwards: each takes the widget's scene object first and does
+// The table view, frame animation and text effect forwards: each takes the widget's scene object first and does
 // nothing, or answers its empty value, when the object or the component is missing. Script values handed
 // to a missing widget are released at once, since nothing keeps them.
 public sealed partial class UIUtils
@@ -96,5 +96,17 @@ public sealed partial class UIUtils
     public static void SetImageAnimationFramerate(SceneObject? obj, float value)
     {
         if (Alive(obj) && obj.GetComponent<ImageAnimation>() is { } anim) anim.framerate = (int)value;
+    }
+
+    /// <summary>The outline colour (0xRRGGBBAA) of the object's text effect, when it has one.</summary>
+    public static void SetTextOutlineColor(SceneObject? obj, long color)
+    {
+        if (Alive(obj) && obj.GetComponent<TextEffect>() is { } effect) effect.SetEffectOutLineColor(PackedColor.ToColor(color));
+    }
+
+    /// <summary>Switches the object's text effect on exactly when the state is 1.</summary>
+    public static void SetTextEffectEnable(SceneObject? obj, int state)
+    {
+        if (Alive(obj) && obj.GetComponent<TextEffect>() is { } effect) effect.enabled = state == 1;
     }
 }
