@@ -3,7 +3,7 @@ using Kestrel.Lua;
 
 namespace Kestrel;
 
-// The table view, frame animation and text effect forwards: each takes the widget's scene object first and does
+// The table view, frame animation, text effect and chat forwards: each takes the widget's scene object first and does
 // nothing, or answers its empty value, when the object or the component is missing. Script values handed
 // to a missing widget are released at once, since nothing keeps them.
 public sealed partial class UIUtils
@@ -108,5 +108,13 @@ public sealed partial class UIUtils
     public static void SetTextEffectEnable(SceneObject? obj, int state)
     {
         if (Alive(obj) && obj.GetComponent<TextEffect>() is { } effect) effect.enabled = state == 1;
+    }
+
+    /// <summary>Gives a chat bubble its emoji manager, when both exist.</summary>
+    public static void SetChatImageData(SceneObject? obj, SceneObject? manager)
+    {
+        var bubble = Alive(obj) ? obj.GetComponent<ChatImage>() : null;
+        var mgr = Alive(manager) ? manager.GetComponent<ChatManager>() : null;
+        if (bubble is not null && mgr is not null) bubble.chatMgr = mgr;
     }
 }

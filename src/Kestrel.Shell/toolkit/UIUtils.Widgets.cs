@@ -4,8 +4,8 @@ using Kestrel.Lua;
 namespace Kestrel;
 
 // Operations that reach widgets and components this build does not have yet: rich-text labels and their
-// helper, pressable buttons, dropdowns, animators,
-// the list view, text effects, frame animations, the table view and chat images. They
+// helper, pressable buttons, dropdowns, animators and
+// the list view. They
 // take their arguments as the others do and answer as for an object without that component: none, an
 // empty list, 0 or −1, nothing changed. Script functions and tables handed to them are released at once,
 // since nothing keeps them.
@@ -95,7 +95,4 @@ public sealed partial class UIUtils
     public static void OnBtnLongPress(SceneObject? obj, Action? call) => DropCallable(call);
 
     static void DropCallable(Delegate? call) => Drop(DelegateFactory.FunctionOf(call));
-
-    /// <summary>Gives a chat image its chat manager (neither exists in this build).</summary>
-    public static void SetChatImageData(SceneObject? obj, SceneObject? manager) { }
 }

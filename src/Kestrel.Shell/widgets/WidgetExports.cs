@@ -20,4 +20,7 @@ using Kestrel.Lua;
     typeof(Kestrel.TextRoll.RollModel),
     typeof(Kestrel.TextRoll.Alignment),
     typeof(Kestrel.NonBreakingSpaceText),
-    typeof(Kestrel.TextVirtical))]
+    typeof(Kestrel.TextVirtical),
+    typeof(Kestrel.ChatManager),
+    typeof(Kestrel.ChatText),
+    typeof(Kestrel.ChatImage))]
