@@ -15,6 +15,7 @@ public sealed class GalleryPager : Component
         ("facade", () => FacadePage.Build()),
         ("motion", () => MotionPage.Build()),
         ("effects", () => EffectsPage.Build()),
+        ("widgets", () => WidgetsPage.Build()),
     };
 
     public static IEnumerable<string> Names => Pages.Select(p => p.name);

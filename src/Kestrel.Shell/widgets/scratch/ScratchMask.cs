@@ -74,8 +74,15 @@ public sealed class ScratchMask : Component, IPointerDownHandler, IPointerUpHand
         Upload();
     }
 
-    protected override void Start()
+    // The brush and reward facts are taken once, before the first frame or the first stroke, whichever comes first.
+    bool m_Ready;
+
+    protected override void Start() => Prepare();
+
+    void Prepare()
     {
+        if (m_Ready) return;
+        m_Ready = true;
         brushPixelPosList.Clear();
         if (brushSprite is { } brush && EngineObject.IsAlive(brush.texture))
         {
@@ -126,6 +133,7 @@ public sealed class ScratchMask : Component, IPointerDownHandler, IPointerUpHand
     /// <summary>Paints at a local point of the cover, continuing the current stroke.</summary>
     public void ChangeColorAtPoint(Vector2 point)
     {
+        Prepare();
         var p = PixelOf(point);
         if (!Inside(p.x, p.y)) return;
         if (lastPos.x == 0 && lastPos.y == 0) MarkPixelsToColour(new Vector2(p.x, p.y));
@@ -145,6 +153,7 @@ public sealed class ScratchMask : Component, IPointerDownHandler, IPointerUpHand
 
     public void MarkPixelsToColour(Vector2 center_pixel)
     {
+        Prepare();
         int cx = (int)center_pixel.X, cy = (int)center_pixel.Y;
         foreach (var o in brushPixelPosList) MarkPixelToChange(cx + o.x, cy + o.y, brushColor);
     }
