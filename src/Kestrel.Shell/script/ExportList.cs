@@ -336,3 +336,28 @@ using Kestrel.Lua;
     Group = "Widgets and effects")]
 [assembly: LuaIgnore(typeof(Kestrel.Engine.ParticleSystem), nameof(Kestrel.Engine.ParticleSystem.particles),
     "the live particles are read by the renderer; scripts steer the system through its operations")]
+
+// ---- Widgets: reels, scratch cards, frame animations, the table view, text effects and the chat ----
+[assembly: LuaExport(
+    typeof(Kestrel.GameSpinReel),
+    typeof(Kestrel.GameSpinCell),
+    typeof(Kestrel.SpinStateType),
+    typeof(Kestrel.ImageAnimation),
+    typeof(Kestrel.UISpriteAnimation),
+    typeof(Kestrel.UITableView),
+    typeof(Kestrel.UITableView.Direction),
+    typeof(Kestrel.UITableItem),
+    typeof(Kestrel.ScratchMask),
+    typeof(Kestrel.Engine.Vector2Int),
+    typeof(Kestrel.EffectStyle),
+    typeof(Kestrel.TextEffect),
+    typeof(Kestrel.TextSpacing),
+    typeof(Kestrel.TextRoll),
+    typeof(Kestrel.TextRoll.RollModel),
+    typeof(Kestrel.TextRoll.Alignment),
+    typeof(Kestrel.NonBreakingSpaceText),
+    typeof(Kestrel.TextVirtical),
+    typeof(Kestrel.ChatManager),
+    typeof(Kestrel.ChatText),
+    typeof(Kestrel.ChatImage),
+    Group = "Widgets")]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrel.Engine;
+using Kestrel.Lua;
 
 namespace Kestrel;
 
@@ -171,6 +172,8 @@ public sealed class ImageAnimation : Graphic, ILayoutElement, IRaycastFilter
         return true;
     }
 
+    // Setter helpers for C# callers: a script has no variable to pass by reference.
+    [LuaIgnore]
     public static bool SetStruct<T>(ref T current, T value) where T : struct
     {
         if (EqualityComparer<T>.Default.Equals(current, value)) return false;
@@ -178,6 +181,7 @@ public sealed class ImageAnimation : Graphic, ILayoutElement, IRaycastFilter
         return true;
     }
 
+    [LuaIgnore]
     public static bool SetClass<T>(ref T? current, T? value) where T : class
     {
         if ((current is null && value is null) || (current is not null && current.Equals(value))) return false;
