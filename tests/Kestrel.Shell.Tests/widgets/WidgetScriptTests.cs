@@ -28,7 +28,7 @@ public sealed class WidgetScriptTests : FacadeTest
             reel:ResetBaseSpinReelData()
             reel:SetRotateState(Kestrel.SpinStateType.Run)
             reel:RemoveCompleteCallback()
-            return next(weak) == nil, reel.loopChildCells.Count, reel:GetStopDistance(), reel.curY, reel.completeCallback == nil");
+            return next(weak) == nil, #reel.loopChildCells, reel:GetStopDistance(), reel.curY, reel.completeCallback == nil");
         Assert.Equal(new object?[] { true, 3.0, 4.5, 100.0, true }, r);
         Assert.Equal(SpinStateType.Run, reel.reelState);
     }
