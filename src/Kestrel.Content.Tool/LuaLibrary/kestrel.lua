@@ -856,6 +856,50 @@ function Kestrel.CameraView:ScreenCapture() end
 ---@param rect Rect
 function Kestrel.CameraView:CaptureCamera(camera, rect) end
 
+---A chat bubble: sizes itself around its text up to `maxWidth`, and keeps fitting while `updateAdaptive` is set.
+---@class Kestrel.ChatImage : Kestrel.Engine.Image
+---@field openAdaptive boolean
+---@field updateAdaptive boolean
+---@field text Kestrel.Engine.Text|nil
+---@field maxWidth number
+---@field chatMgr Kestrel.ChatManager|nil
+---@field updateAdaptivebool boolean
+---@field sizeFitter Kestrel.Engine.ContentSizeFitter|nil
+---@field vertical Kestrel.Engine.VerticalLayoutGroup|nil
+Kestrel.ChatImage = {}
+
+---@return Kestrel.ChatImage
+function Kestrel.ChatImage.New() end
+
+---Fits the bubble around its text once.
+function Kestrel.ChatImage:AdaptiveTextImage() end
+
+---Owns the emoji library, read once from the frame animations under `emoje` (each object's name an emoji code, its sprite array the frames), and steps every emoji on screen in unison.
+---@class Kestrel.ChatManager : Kestrel.Engine.Component
+---@field isStatic boolean
+---@field emojeSize number
+---@field animationSpeed number
+---@field _animationTime number
+---@field isawake boolean
+---@field emoje Kestrel.Engine.SceneObject|nil
+Kestrel.ChatManager = {}
+
+---@return Kestrel.ChatManager
+function Kestrel.ChatManager.New() end
+
+---Reads the library the first time; later calls change nothing.
+function Kestrel.ChatManager:GetData() end
+
+---A chat message text: each emoji code in it becomes a wide blank, and once the text is laid out an animated emoji image is placed over each blank and handed to the bubble's manager.
+---@class Kestrel.ChatText : Kestrel.Engine.Text
+---@field emSpace integer (static) (read only)
+---@field chatima Kestrel.ChatImage|nil
+---@field text string Setting a new message on a shown chat text replaces its emoji with the new message's.
+Kestrel.ChatText = {}
+
+---@return Kestrel.ChatText
+function Kestrel.ChatText.New() end
+
 ---Draws its sprite as a filled disc: a fan of `segementCount` triangles about the rectangle's centre, with a radius of half the rectangle's smaller side.
 ---@class Kestrel.CircleImage : Kestrel.Engine.Image
 ---@field segementCount integer
@@ -1148,6 +1192,37 @@ function Kestrel.DragRotate:OnDrag(eventData) end
 ---@param eventData Kestrel.Engine.PointerEventData
 function Kestrel.DragRotate:OnEndDrag(eventData) end
 
+---How a `TextEffect` draws its text: a vertical gradient, a four-way outline and a drop shadow.
+---@class Kestrel.EffectStyle
+---@field gradient boolean (read only)
+---@field topColor Kestrel.Engine.Color32 (read only)
+---@field bottomColor Kestrel.Engine.Color32 (read only)
+---@field outline boolean (read only)
+---@field outlineColor Kestrel.Engine.Color32 (read only)
+---@field outlineDistance Vector2 (read only)
+---@field outlineUseGraphicAlpha boolean (read only)
+---@field shadow boolean (read only)
+---@field shadowColor Kestrel.Engine.Color32 (read only)
+---@field shadowDistance Vector2 (read only)
+---@field shadowUseGraphicAlpha boolean (read only)
+---@field none Kestrel.EffectStyle (static) (read only) No gradient, outline or shadow.
+Kestrel.EffectStyle = {}
+
+---@overload fun(): Kestrel.EffectStyle
+---@param gradient boolean
+---@param topColor Kestrel.Engine.Color32
+---@param bottomColor Kestrel.Engine.Color32
+---@param outline boolean
+---@param outlineColor Kestrel.Engine.Color32
+---@param outlineDistance Vector2
+---@param outlineUseGraphicAlpha boolean
+---@param shadow boolean
+---@param shadowColor Kestrel.Engine.Color32
+---@param shadowDistance Vector2
+---@param shadowUseGraphicAlpha boolean
+---@return Kestrel.EffectStyle
+function Kestrel.EffectStyle.New(gradient, topColor, bottomColor, outline, outlineColor, outlineDistance, outlineUseGraphicAlpha, shadow, shadowColor, shadowDistance, shadowUseGraphicAlpha) end
+
 ---Get-or-add component operations for scripts; each answers none for a missing object.
 ---@class Kestrel.ExtraUtil
 Kestrel.ExtraUtil = {}
@@ -1353,6 +1428,79 @@ function Kestrel.GameModulesUpdateManager:InitBuiltInModle() end
 ---@param message any
 function Kestrel.GameModulesUpdateManager:UpdateLoading(eventName, message) end
 
+---A symbol cell of a reel (the template and every copy): its 1-based position in the reel.
+---@class Kestrel.GameSpinCell : Kestrel.Engine.Component
+---@field index integer
+Kestrel.GameSpinCell = {}
+
+---@return Kestrel.GameSpinCell
+function Kestrel.GameSpinCell.New() end
+
+---A slot reel's settings, run-time spin variables and built cells. The motion itself belongs to the reel driver in the game scripts, which reads and writes these fields; the shell builds the cells, derives the stop offsets and keeps the state and the completion function.
+---@class Kestrel.GameSpinReel : Kestrel.Engine.Component
+---@field spinCell Kestrel.GameSpinCell|nil
+---@field index integer
+---@field cellCount integer
+---@field cellSpace number
+---@field minSpinTime integer
+---@field defaultSpinTime integer
+---@field defaultSpinSpeed integer
+---@field reelMaxSpeed integer
+---@field reelAccelerateTime number
+---@field reelStopTime number
+---@field showCellIndex integer[]|nil
+---@field reelState Kestrel.SpinStateType
+---@field reelStatePause Kestrel.SpinStateType
+---@field rowOffset number
+---@field reelAccelerateEase Kestrel.Engine.Ease
+---@field reelStopEase Kestrel.Engine.Ease
+---@field stopDistance integer
+---@field spinOffset number
+---@field endSort boolean
+---@field isNeedNewCell boolean
+---@field curY number
+---@field nextY number
+---@field speed number
+---@field lastCellIndex integer
+---@field tweenAccel Kestrel.Engine.Tween|nil
+---@field tweenCut Kestrel.Engine.Tween|nil
+---@field endCell Kestrel.GameSpinCell|nil
+---@field tempTargetY number
+---@field spinCellRect Rect
+---@field finalSpace number
+---@field loopChildCells Kestrel.GameSpinCell[]
+---@field completeCallback function|nil The driver's completion function; the reel is its only holder, so a replaced one is released.
+Kestrel.GameSpinReel = {}
+
+---@return Kestrel.GameSpinReel
+function Kestrel.GameSpinReel.New() end
+
+function Kestrel.GameSpinReel:Init() end
+
+---Builds `cellCount` cells from the template, the first one cell space above the origin and the rest below at equal steps, numbered from 1. Earlier cells are destroyed first; a template that is itself a child of the reel is kept (and left inactive) so the reel can be built again.
+function Kestrel.GameSpinReel:InitCellItem() end
+
+---Prepares a new spin: the cells start a fraction of a cell off, at the full default speed.
+function Kestrel.GameSpinReel:ResetBaseSpinReelData() end
+
+---@return number
+function Kestrel.GameSpinReel:GetStopDistance() end
+
+---The fraction of the stop distance, always in [0, 1) (floor, also for negative offsets).
+---@return number
+function Kestrel.GameSpinReel:GetSpinOffset() end
+
+---@return number
+function Kestrel.GameSpinReel:GetInitCellPositionOffset() end
+
+---@param spinState Kestrel.SpinStateType
+function Kestrel.GameSpinReel:SetRotateState(spinState) end
+
+---@param function_ function|nil
+function Kestrel.GameSpinReel:AddCompleteCallback(function_) end
+
+function Kestrel.GameSpinReel:RemoveCompleteCallback() end
+
 ---Switches an image, or every image below its object, between its normal look and a grey material. Going back to normal gives each image the material it had before it was greyed.
 ---@class Kestrel.GrayCS : Kestrel.Engine.Component
 ---@field material Kestrel.Engine.Material|nil
@@ -1497,6 +1645,57 @@ function Kestrel.IgnoreAdaptation.New() end
 
 ---Takes `childOffsetMin` and `childOffsetMax` when a screen adaptation is above.
 function Kestrel.IgnoreAdaptation:ResetCanvas() end
+
+---A UI graphic that plays a sprite array at `framerate` frames per second (negative plays backwards), looping or deactivating its object at the end, drawn as one quad of the current sprite. Touches can be limited to the sprite's opaque pixels. Its arrays are also the chat's emoji frames.
+---@class Kestrel.ImageAnimation : Kestrel.Engine.Graphic
+---@field sprites Kestrel.Engine.Sprite[]|nil
+---@field mIndex number
+---@field framerate integer
+---@field m_isLoop boolean
+---@field isRealtime boolean
+---@field mUpdate number
+---@field Sprites Kestrel.Engine.Sprite[]|nil
+---@field index number
+---@field Framerate integer
+---@field IsLoop boolean
+---@field sprite Kestrel.Engine.Sprite|nil
+---@field preserveAspect boolean
+---@field eventAlphaThreshold number
+---@field mainTexture Kestrel.Engine.Texture2D|nil (read only)
+---@field hasBorder boolean (read only)
+---@field pixelsPerUnit number (read only)
+---@field minWidth number (read only)
+---@field minHeight number (read only)
+---@field preferredWidth number (read only)
+---@field preferredHeight number (read only)
+---@field flexibleWidth number (read only)
+---@field flexibleHeight number (read only)
+---@field layoutPriority integer (read only)
+Kestrel.ImageAnimation = {}
+
+---@return Kestrel.ImageAnimation
+function Kestrel.ImageAnimation.New() end
+
+function Kestrel.ImageAnimation:CalculateLayoutInputHorizontal() end
+
+function Kestrel.ImageAnimation:CalculateLayoutInputVertical() end
+
+---@param c Color
+function Kestrel.ImageAnimation:setColor(c) end
+
+function Kestrel.ImageAnimation:SetNativeSize() end
+
+---With a threshold below 1, only the sprite's pixels at least that opaque take touches.
+---@param screenPoint Vector2
+---@param eventCamera Kestrel.Engine.Camera|nil
+---@return boolean
+function Kestrel.ImageAnimation:IsRaycastLocationValid(screenPoint, eventCamera) end
+
+---@param current Color
+---@param value Color
+---@return boolean
+---@return Color current
+function Kestrel.ImageAnimation.SetColor(current, value) end
 
 ---A looping distance sweep on its image's material. It drives a copy of that material made for this image (destroyed with the component), never the shared asset other images draw with.
 ---@class Kestrel.ImageEffect : Kestrel.Engine.Component
@@ -2295,6 +2494,16 @@ function Kestrel.NetworkManager:Close() end
 ---@return boolean
 function Kestrel.NetworkManager:IsConnected() end
 
+---A text that never wraps at spaces: every ordinary space it is given is stored as a no-break space.
+---@class Kestrel.NonBreakingSpaceText : Kestrel.Engine.Text
+---@field Space string (static) (read only)
+---@field Non string (static) (read only)
+---@field text string
+Kestrel.NonBreakingSpaceText = {}
+
+---@return Kestrel.NonBreakingSpaceText
+function Kestrel.NonBreakingSpaceText.New() end
+
 ---The cut-out geometry the native side sends as JSON (the keys are these field names). Depths are as the device reports them held landscape-left.
 ---@class Kestrel.NotchData
 ---@field hasNotch boolean
@@ -2961,6 +3170,68 @@ function Kestrel.RuleHelper:OnEndDrag(eventData) end
 ---Greys out and disables the arrow at either end.
 function Kestrel.RuleHelper:RefreshBtnColor() end
 
+---A scratch-off cover over a reward image. While a touch that began on the cover is held, the brush shape is stamped along its path into the cover, making those pixels transparent; each painted pixel inside the reward's rectangle counts once, and when the count reaches `autoOpenRatio` of the reward's area the cover fades out at once and `finishActive` is called. The card paints its own copy of the cover, so other users of the same picture are never scratched.
+---@class Kestrel.ScratchMask : Kestrel.Engine.Component
+---@field brushSprite Kestrel.Engine.Sprite|nil
+---@field brushFilterAlpha number
+---@field brushColor Color
+---@field brushWidth integer
+---@field rewardImage Kestrel.Engine.Image|nil
+---@field precision number
+---@field autoOpenRatio number
+---@field maskImage Kestrel.Engine.Image|nil
+---@field maskSprite Kestrel.Engine.Sprite|nil
+---@field maskTeture Kestrel.Engine.Texture2D|nil
+---@field maskWidth integer
+---@field maskHeight integer
+---@field lastPos Kestrel.Engine.Vector2Int
+---@field isPointIn boolean
+---@field rewardPixelRect Rect
+---@field rewardPixelCount integer
+---@field onPointerDownActive fun()|nil
+---@field onPointerUpActive fun()|nil
+---@field finishActive fun()|nil
+---@field isPrepare boolean
+---@field localPos Vector2
+---@field array_pos integer
+---@field ScratchedCount integer (read only) The number of distinct reward pixels scratched so far.
+Kestrel.ScratchMask = {}
+
+---@return Kestrel.ScratchMask
+function Kestrel.ScratchMask.New() end
+
+---@param eventData Kestrel.Engine.PointerEventData
+function Kestrel.ScratchMask:OnPointerDown(eventData) end
+
+---@param eventData Kestrel.Engine.PointerEventData
+function Kestrel.ScratchMask:OnPointerUp(eventData) end
+
+---Paints at a local point of the cover, continuing the current stroke.
+---@param point Vector2
+function Kestrel.ScratchMask:ChangeColorAtPoint(point) end
+
+---Stamps the brush along the segment, at most every `brushWidth` pixels and at least every `precision` of it.
+---@param startPos Vector2
+---@param endPos Vector2
+function Kestrel.ScratchMask:ColourBetween(startPos, endPos) end
+
+---@param center_pixel Vector2
+function Kestrel.ScratchMask:MarkPixelsToColour(center_pixel) end
+
+---Writes one cover pixel; pixels beyond the cover's own size are skipped, never wrapped onto another row.
+---@param x integer
+---@param y integer
+---@param color Color
+function Kestrel.ScratchMask:MarkPixelToChange(x, y, color) end
+
+---Opens the cover once enough of the reward is scratched, then shows the painted pixels.
+function Kestrel.ScratchMask:ApplyMarkedPixelChanges() end
+
+function Kestrel.ScratchMask:OpenMask() end
+
+---Puts the whole cover back and arms the card.
+function Kestrel.ScratchMask:ResetColor() end
+
 ---On the UI canvas: picks the design resolution from the screen's aspect ratio (1920 up to 17.25:9, 2020 up to 17.75:9, 2060 beyond; always 1080 high), gives it to the canvas scaler, and on long screens insets the chosen panels by 50 units on the left and right, while `IgnoreAdaptation` children stretch back over the full canvas. Checked before the first frame, whenever the window is resized, and 0.1 s (real time) after the application pauses, resumes, or gains or loses the focus.
 ---@class Kestrel.ScreenAdaptation : Kestrel.Engine.Component
 ---@field adaptdis1 integer (static) (read only)
@@ -3166,6 +3437,19 @@ function Kestrel.SoundManager:StopBackSound() end
 ---@param clip Kestrel.Engine.AudioClip|nil
 function Kestrel.SoundManager:Play(clip) end
 
+---A reel's motion state, written by the reel driver in the game scripts.
+---@enum Kestrel.SpinStateType
+Kestrel.SpinStateType = {
+    None = 0,
+    Run = 1,
+    Pause = 2,
+    Stop = 3,
+    SpeedUp = 4,
+    SpeedCut = 5,
+    SpringBack = 6,
+    Wait = 7,
+}
+
 ---Which form a purchase record takes: with a purchase state and a purchase token (reported with code 3), or with the store's receipt text and a quantity (code 2).
 ---@enum Kestrel.StoreReceiptKind
 Kestrel.StoreReceiptKind = {
@@ -3316,6 +3600,91 @@ function Kestrel.TestStoreDialog.New() end
 ---Closes the dialog with the choice (what its buttons do).
 ---@param choice Kestrel.TestStoreDialog.Choice
 function Kestrel.TestStoreDialog:Choose(choice) end
+
+---Gradient, outline and shadow for a text, applied to its glyph quads whenever the text rebuilds its mesh. Outline and shadow copies are drawn beneath the glyphs: the changed vertices keep their places and the unchanged copies are appended after them.
+---@class Kestrel.TextEffect : Kestrel.Engine.Component
+---@field effect Kestrel.EffectStyle
+---@field Effect Kestrel.EffectStyle
+Kestrel.TextEffect = {}
+
+---@return Kestrel.TextEffect
+function Kestrel.TextEffect.New() end
+
+---@param color Color
+function Kestrel.TextEffect:SetEffectOutLineColor(color) end
+
+function Kestrel.TextEffect:SetDirty() end
+
+---@param mesh Kestrel.Engine.UIMesh
+function Kestrel.TextEffect:ModifyMesh(mesh) end
+
+---Applies the style to a triangle list in place.
+---@param list Kestrel.Engine.UIVertex[]
+---@param e Kestrel.EffectStyle
+function Kestrel.TextEffect.Apply(list, e) end
+
+---A one-line marquee: a text wider than its mask scrolls horizontally for ever; one that fits stands still at the mask's left edge or centre.
+---@class Kestrel.TextRoll : Kestrel.Engine.Component
+---@field model Kestrel.TextRoll.RollModel
+---@field alignment Kestrel.TextRoll.Alignment
+---@field Speed number
+---@field maskTran Kestrel.Engine.RectTransform|nil
+---@field textTran Kestrel.Engine.RectTransform|nil
+---@field text Kestrel.Engine.Text|nil
+---@field mask_w number
+---@field text_w number
+---@field direction integer
+---@field localPos Vector3
+---@field min_x number
+---@field max_x number
+---@field loopOneTime number
+---@field Remeasure string (static) (read only) The marker that re-measures the current text instead of replacing it.
+Kestrel.TextRoll = {}
+
+---@return Kestrel.TextRoll
+function Kestrel.TextRoll.New() end
+
+---Sets and measures the text, then scrolls it when it is wider than the mask, else places it still.
+---@param str string|nil
+function Kestrel.TextRoll:SetText(str) end
+
+---The object's fitted size: its text's minimum or preferred size, as its size fitter asks.
+---@param obj Kestrel.Engine.SceneObject|nil
+---@return Vector2
+function Kestrel.TextRoll:GetPreferredSize(obj) end
+
+---Letter spacing for a text, line by line, keeping each line's anchor: left-aligned lines grow to the right, right-aligned ones to the left and centred ones both ways. Spaces neither move nor add spacing.
+---@class Kestrel.TextSpacing : Kestrel.Engine.Component
+---@field _textSpacing number
+---@field fontSize integer
+---@field dis number
+---@field count integer
+---@field lineIndex integer
+---@field text Kestrel.Engine.Text|nil
+---@field textAlignment Kestrel.TextSpacing.Alignment
+---@field textSpacing number
+Kestrel.TextSpacing = {}
+
+---@return Kestrel.TextSpacing
+function Kestrel.TextSpacing.New() end
+
+---@param mesh Kestrel.Engine.UIMesh
+function Kestrel.TextSpacing:ModifyMesh(mesh) end
+
+---Sets a text vertically: each laid-out line becomes a column, columns run from right to left and the characters of a line from top to bottom, starting near the rectangle's top-right corner.
+---@class Kestrel.TextVirtical : Kestrel.Engine.Component
+---@field spacing number
+---@field lineSpacing number
+---@field textSpacing number
+---@field xOffset number
+---@field yOffset number
+Kestrel.TextVirtical = {}
+
+---@return Kestrel.TextVirtical
+function Kestrel.TextVirtical.New() end
+
+---@param mesh Kestrel.Engine.UIMesh
+function Kestrel.TextVirtical:ModifyMesh(mesh) end
 
 ---Downloads files for the scripts on a worker thread of its own, at most `maxTaskCount` at a time, independently of the request manager. Each transfer goes to a temporary file beside its destination and replaces the destination only when it arrived whole. Progress and completion are collected from the transfers' threads and handed to each download's receiver on the main thread, at the next frame: receivers are script functions, which must never run on another thread.
 ---@class Kestrel.ThreadManager : Kestrel.Manager
@@ -3969,6 +4338,155 @@ function Kestrel.UIRendererOrderHelper.New() end
 
 ---Has the nearest template helper above re-base this object's elements.
 function Kestrel.UIRendererOrderHelper:UpdateOrder() end
+
+---Swaps an image's sprite at `fps` frames per second, with an optional start delay, an optional pause between loops (hiding the image meanwhile with `intervalHide`) and an auto-start when enabled. The delays run on the timer service.
+---@class Kestrel.UISpriteAnimation : Kestrel.Engine.Component
+---@field image Kestrel.Engine.Image|nil
+---@field sprites Kestrel.Engine.Sprite[]|nil
+---@field fps integer
+---@field isAutoPlay boolean
+---@field isLoop boolean
+---@field isRealtime boolean
+---@field curIndex integer
+---@field isPlaying boolean
+---@field curTime number
+---@field startDelay number
+---@field intervalDelay number
+---@field intervalHide boolean
+---@field onceIndex integer
+---@field timerHandler Kestrel.TimerMgr.TimerHandler|nil
+Kestrel.UISpriteAnimation = {}
+
+---@return Kestrel.UISpriteAnimation
+function Kestrel.UISpriteAnimation.New() end
+
+---@param playing boolean
+function Kestrel.UISpriteAnimation:SetIsPlaying(playing) end
+
+function Kestrel.UISpriteAnimation:PlayAnim() end
+
+function Kestrel.UISpriteAnimation:RestartPlay() end
+
+---@param spriteIdx integer
+function Kestrel.UISpriteAnimation:Restart(spriteIdx) end
+
+function Kestrel.UISpriteAnimation:RestartImage() end
+
+---The row template's component (and so every pooled row's): names its parts for scripts and keeps per-row script data.
+---@class Kestrel.UITableItem : Kestrel.Engine.Component
+---@field rectTransform Kestrel.Engine.RectTransform|nil
+---@field names string[]
+---@field monos (Kestrel.Engine.EngineObject|nil)[]
+---@field savedata table<string, any>
+---@field Length integer (read only)
+Kestrel.UITableItem = {}
+
+---@return Kestrel.UITableItem
+function Kestrel.UITableItem.New() end
+
+---Stores the value under the key, replacing an earlier one (a replaced script reference is released).
+---@param key string
+---@param value any
+function Kestrel.UITableItem:Save(key, value) end
+
+---@param key string
+---@return any
+function Kestrel.UITableItem:GetSaveData(key) end
+
+---The part named so (first occurrence), or none.
+---@overload fun(self: Kestrel.UITableItem, index: integer): Kestrel.Engine.EngineObject|nil
+---@param name string
+---@return Kestrel.Engine.EngineObject|nil
+function Kestrel.UITableItem:Get(name) end
+
+---A recycling list over a script sequence of row tables: a window's worth of items copied from one template is re-keyed to the rows that enter the window as the content moves, parked, and handed to the scripts to fill late in the frame. Rows form a vertical grid of `columns` columns (growing down or up) or, with no columns, one horizontal row. The content is moved by others (a scroll view) or by `ScrollTo`; the view only watches where it is.
+---@class Kestrel.UITableView : Kestrel.Engine.Component
+---@field DataInsertStr string (static) (read only)
+---@field DataRemoveStr string (static) (read only)
+---@field direction Kestrel.UITableView.Direction
+---@field moveContainer Kestrel.Engine.RectTransform|nil
+---@field tileItem Kestrel.UITableItem|nil
+---@field maskView Kestrel.Engine.RectTransform|nil
+---@field emptyItem Kestrel.Engine.SceneObject|nil
+---@field onItemRender function|nil
+---@field onItemDispose function|nil
+---@field onPreRender function|nil
+---@field onDataRemove function|nil
+---@field onDataInsert function|nil
+---@field recordCount integer
+---@field pageSize integer
+---@field columns integer
+---@field top number
+---@field bottom number
+---@field left number
+---@field right number
+---@field padding Vector2
+---@field tileSize Vector3
+---@field headIndex integer
+---@field renderPerFrames number
+---@field currFirstIndex integer
+---@field lastHeadIndex integer
+---@field dtmove Vector3
+---@field beginPosition Vector3
+---@field currPosition Vector3
+---@field mStarted boolean
+---@field itemRect Rect
+---@field renderframs number
+---@field data table|nil The rows. Setting them frees every slot and sizes the content; rows appear at the next forced scroll.
+Kestrel.UITableView = {}
+
+---@return Kestrel.UITableView
+function Kestrel.UITableView.New() end
+
+---Sizes one cell from the tile size override or the template, stretched across the content when the template stretches.
+function Kestrel.UITableView:CalcBounds() end
+
+---Counts the rows and sizes the content for them.
+function Kestrel.UITableView:CalcPage() end
+
+---The 0-based row the pooled item shows; −1 when it is not pooled or its slot is free.
+---@param item Kestrel.UITableItem|nil
+---@return integer
+function Kestrel.UITableView:GetIndex(item) end
+
+---@param index integer
+---@return table|nil
+function Kestrel.UITableView:GetDataFromIndex(index) end
+
+---@return Kestrel.UITableItem[]
+function Kestrel.UITableView:GetAllItem() end
+
+---Inserts a row through `onDataInsert` (the default one when none); an out-of-range position appends. −1 without a script VM.
+---@param value any
+---@param index integer
+---@return integer
+function Kestrel.UITableView:InsertData(value, index) end
+
+---Removes row `index` through `onDataRemove`; −1 for an index out of range or without a script VM.
+---@param index integer
+---@param callback function|nil
+---@return integer
+function Kestrel.UITableView:RemoveDataAt(index, callback) end
+
+---Removes the row the item shows; its data index, or the negative `GetIndex` answer.
+---@param item Kestrel.UITableItem|nil
+---@return integer
+function Kestrel.UITableView:RemoveChild(item) end
+
+---Pre-renders every pooled item as its slot number and frees every slot; queued renders are dropped with them.
+function Kestrel.UITableView:Clear() end
+
+function Kestrel.UITableView:ItemsDispose() end
+
+---Moves the content in half a second to show the row, never past the content's ends.
+---@param index integer
+function Kestrel.UITableView:ScrollTo(index) end
+
+---Re-renders rows `begin` to `end` (−1: the end of the window); a negative begin puts the content back at its start and re-renders the window from the first row.
+---@overload fun(self: Kestrel.UITableView, item: Kestrel.UITableItem|nil)
+---@param begin integer
+---@param end_ integer
+function Kestrel.UITableView:Refresh(begin, end_) end
 
 ---The static facade through which scripts work on scene objects and UI components: find, create, parent, show and destroy objects, reach components under a root by path, set texts, colours and images, bind clicks, switch raycasts and masks, test the pointer, and reach the script behaviours and widgets in one call. A missing target (null, or an object that was destroyed) gives the empty answer (none, 0, false, "" or −1); the operations documented as raising fail the script's call with an error naming what was missing.
 ---@class Kestrel.UIUtils
@@ -4877,109 +5395,6 @@ function Kestrel.UIUtils.SetStaticBatch(obj) end
 ---@return string
 function Kestrel.UIUtils.GetIosIDFA() end
 
----The rich-text UI label at the path (none in this build).
----@overload fun(root: Kestrel.Engine.SceneObject|nil, path: string|nil): Kestrel.Engine.Component|nil
----@param root Kestrel.Engine.Component|nil
----@param path string|nil
----@return Kestrel.Engine.Component|nil
-function Kestrel.UIUtils.GetChildRichLabel(root, path) end
-
----The sprite-markup label helper at the path (none in this build).
----@overload fun(root: Kestrel.Engine.SceneObject|nil, path: string|nil): Kestrel.Engine.Component|nil
----@param root Kestrel.Engine.Component|nil
----@param path string|nil
----@return Kestrel.Engine.Component|nil
-function Kestrel.UIUtils.GetChildRichLabelHelper(root, path) end
-
----@overload fun(root: Kestrel.Engine.SceneObject|nil, path: string|nil): Kestrel.Engine.Component|nil
----@param root Kestrel.Engine.Component|nil
----@param path string|nil
----@return Kestrel.Engine.Component|nil
-function Kestrel.UIUtils.GetChildRLHelper(root, path) end
-
----The pressable button at the path (none in this build).
----@overload fun(root: Kestrel.Engine.SceneObject|nil, path: string|nil): Kestrel.Engine.Component|nil
----@param root Kestrel.Engine.Component|nil
----@param path string|nil
----@return Kestrel.Engine.Component|nil
-function Kestrel.UIUtils.GetChildButtonEx(root, path) end
-
----The dropdown at the path (none in this build).
----@overload fun(root: Kestrel.Engine.SceneObject|nil, path: string|nil): Kestrel.Engine.Component|nil
----@param root Kestrel.Engine.Component|nil
----@param path string|nil
----@return Kestrel.Engine.Component|nil
-function Kestrel.UIUtils.GetChildDropdown(root, path) end
-
----Replaces a dropdown's options with the texts; the dropdown is always missing in this build, which is an error.
----@param dropdown Kestrel.Engine.Component|nil
----@param options string[]|nil
-function Kestrel.UIUtils.SetDropdown(dropdown, options) end
-
----The list view at the path (none in this build).
----@overload fun(root: Kestrel.Engine.SceneObject|nil, path: string|nil): Kestrel.Engine.Component|nil
----@param root Kestrel.Engine.Component|nil
----@param path string|nil
----@return Kestrel.Engine.Component|nil
-function Kestrel.UIUtils.GetChildCycleListView2(root, path) end
-
----The animator at the path (none in this build).
----@overload fun(root: Kestrel.Engine.SceneObject|nil, path: string|nil): Kestrel.Engine.Component|nil
----@param root Kestrel.Engine.Component|nil
----@param path string|nil
----@return Kestrel.Engine.Component|nil
-function Kestrel.UIUtils.GetChildAnimator(root, path) end
-
----The animators on the root's own object (an empty list in this build); none when the root is missing.
----@overload fun(root: Kestrel.Engine.SceneObject|nil): Kestrel.Engine.Component[]|nil
----@param root Kestrel.Engine.Component|nil
----@return Kestrel.Engine.Component[]|nil
-function Kestrel.UIUtils.GetChildAnimatorAll(root) end
-
----The outline colour of the object's text effect (nothing in this build).
----@param obj Kestrel.Engine.SceneObject|nil
----@param color integer
-function Kestrel.UIUtils.SetTextOutlineColor(obj, color) end
-
----Switches the object's text effect on exactly when the state is 1 (nothing in this build).
----@param obj Kestrel.Engine.SceneObject|nil
----@param state integer
-function Kestrel.UIUtils.SetTextEffectEnable(obj, state) end
-
----Sets the text of a sprite-markup label helper; the helper is always missing in this build, which is an error.
----@param helper Kestrel.Engine.Component|nil
----@param text string|nil
-function Kestrel.UIUtils.SetRLHelperText(helper, text) end
-
----The rich-text UI label's colour; logs that the object or its label is missing.
----@param obj Kestrel.Engine.SceneObject|nil
----@param color Color
-function Kestrel.UIUtils.SetRichLabelColor(obj, color) end
-
----The rich-text mesh label's text (nothing in this build); a missing object is an error.
----@overload fun(t: Kestrel.Engine.Transform|nil, text: string|nil)
----@param obj Kestrel.Engine.SceneObject|nil
----@param text string|nil
-function Kestrel.UIUtils.SetRichMeshText(obj, text) end
-
----The frame rate of the object's frame animation (nothing in this build).
----@param obj Kestrel.Engine.SceneObject|nil
----@param value number
-function Kestrel.UIUtils.SetImageAnimationFramerate(obj, value) end
-
----Replaces the press handlers of the object's pressable button (there is none in this build).
----@param obj Kestrel.Engine.SceneObject|nil
----@param call fun()|nil
-function Kestrel.UIUtils.OnBtnPress(obj, call) end
-
----@param obj Kestrel.Engine.SceneObject|nil
----@param call fun()|nil
-function Kestrel.UIUtils.OnBtnUp(obj, call) end
-
----@param obj Kestrel.Engine.SceneObject|nil
----@param call fun()|nil
-function Kestrel.UIUtils.OnBtnLongPress(obj, call) end
-
 ---@param obj Kestrel.Engine.SceneObject|nil
 ---@param data table|nil
 function Kestrel.UIUtils.TableViewSetData(obj, data) end
@@ -5063,10 +5478,113 @@ function Kestrel.UIUtils.TableViewSetTableItemData(item, key, data) end
 ---@return table|nil
 function Kestrel.UIUtils.TableViewGetTableItemData(item, key) end
 
----Gives a chat image its chat manager (neither exists in this build).
+---The frame rate of the object's frame animation, when it has one.
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param value number
+function Kestrel.UIUtils.SetImageAnimationFramerate(obj, value) end
+
+---The outline colour (0xRRGGBBAA) of the object's text effect, when it has one.
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param color integer
+function Kestrel.UIUtils.SetTextOutlineColor(obj, color) end
+
+---Switches the object's text effect on exactly when the state is 1.
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param state integer
+function Kestrel.UIUtils.SetTextEffectEnable(obj, state) end
+
+---Gives a chat bubble its emoji manager, when both exist.
 ---@param obj Kestrel.Engine.SceneObject|nil
 ---@param manager Kestrel.Engine.SceneObject|nil
 function Kestrel.UIUtils.SetChatImageData(obj, manager) end
+
+---The rich-text UI label at the path (none in this build).
+---@overload fun(root: Kestrel.Engine.SceneObject|nil, path: string|nil): Kestrel.Engine.Component|nil
+---@param root Kestrel.Engine.Component|nil
+---@param path string|nil
+---@return Kestrel.Engine.Component|nil
+function Kestrel.UIUtils.GetChildRichLabel(root, path) end
+
+---The sprite-markup label helper at the path (none in this build).
+---@overload fun(root: Kestrel.Engine.SceneObject|nil, path: string|nil): Kestrel.Engine.Component|nil
+---@param root Kestrel.Engine.Component|nil
+---@param path string|nil
+---@return Kestrel.Engine.Component|nil
+function Kestrel.UIUtils.GetChildRichLabelHelper(root, path) end
+
+---@overload fun(root: Kestrel.Engine.SceneObject|nil, path: string|nil): Kestrel.Engine.Component|nil
+---@param root Kestrel.Engine.Component|nil
+---@param path string|nil
+---@return Kestrel.Engine.Component|nil
+function Kestrel.UIUtils.GetChildRLHelper(root, path) end
+
+---The pressable button at the path (none in this build).
+---@overload fun(root: Kestrel.Engine.SceneObject|nil, path: string|nil): Kestrel.Engine.Component|nil
+---@param root Kestrel.Engine.Component|nil
+---@param path string|nil
+---@return Kestrel.Engine.Component|nil
+function Kestrel.UIUtils.GetChildButtonEx(root, path) end
+
+---The dropdown at the path (none in this build).
+---@overload fun(root: Kestrel.Engine.SceneObject|nil, path: string|nil): Kestrel.Engine.Component|nil
+---@param root Kestrel.Engine.Component|nil
+---@param path string|nil
+---@return Kestrel.Engine.Component|nil
+function Kestrel.UIUtils.GetChildDropdown(root, path) end
+
+---Replaces a dropdown's options with the texts; the dropdown is always missing in this build, which is an error.
+---@param dropdown Kestrel.Engine.Component|nil
+---@param options string[]|nil
+function Kestrel.UIUtils.SetDropdown(dropdown, options) end
+
+---The list view at the path (none in this build).
+---@overload fun(root: Kestrel.Engine.SceneObject|nil, path: string|nil): Kestrel.Engine.Component|nil
+---@param root Kestrel.Engine.Component|nil
+---@param path string|nil
+---@return Kestrel.Engine.Component|nil
+function Kestrel.UIUtils.GetChildCycleListView2(root, path) end
+
+---The animator at the path (none in this build).
+---@overload fun(root: Kestrel.Engine.SceneObject|nil, path: string|nil): Kestrel.Engine.Component|nil
+---@param root Kestrel.Engine.Component|nil
+---@param path string|nil
+---@return Kestrel.Engine.Component|nil
+function Kestrel.UIUtils.GetChildAnimator(root, path) end
+
+---The animators on the root's own object (an empty list in this build); none when the root is missing.
+---@overload fun(root: Kestrel.Engine.SceneObject|nil): Kestrel.Engine.Component[]|nil
+---@param root Kestrel.Engine.Component|nil
+---@return Kestrel.Engine.Component[]|nil
+function Kestrel.UIUtils.GetChildAnimatorAll(root) end
+
+---Sets the text of a sprite-markup label helper; the helper is always missing in this build, which is an error.
+---@param helper Kestrel.Engine.Component|nil
+---@param text string|nil
+function Kestrel.UIUtils.SetRLHelperText(helper, text) end
+
+---The rich-text UI label's colour; logs that the object or its label is missing.
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param color Color
+function Kestrel.UIUtils.SetRichLabelColor(obj, color) end
+
+---The rich-text mesh label's text (nothing in this build); a missing object is an error.
+---@overload fun(t: Kestrel.Engine.Transform|nil, text: string|nil)
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param text string|nil
+function Kestrel.UIUtils.SetRichMeshText(obj, text) end
+
+---Replaces the press handlers of the object's pressable button (there is none in this build).
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param call fun()|nil
+function Kestrel.UIUtils.OnBtnPress(obj, call) end
+
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param call fun()|nil
+function Kestrel.UIUtils.OnBtnUp(obj, call) end
+
+---@param obj Kestrel.Engine.SceneObject|nil
+---@param call fun()|nil
+function Kestrel.UIUtils.OnBtnLongPress(obj, call) end
 
 ---Makes a window pop in (from 40 % scale, with an overshoot) whenever it is shown.
 ---@class Kestrel.UIWindowHelper : Kestrel.Engine.Component
@@ -8585,6 +9103,20 @@ function Kestrel.Engine.UITweens.DONormalizedPos(scroll, endValue, duration, sna
 ---@return Kestrel.Engine.Tween
 function Kestrel.Engine.UITweens.DOText(label, endValue, duration, richText) end
 
+---A 2-D vector of whole numbers: a pixel position.
+---@class Kestrel.Engine.Vector2Int
+---@field x integer (read only)
+---@field y integer (read only)
+Kestrel.Engine.Vector2Int = {}
+
+---@overload fun(x: integer, y: integer): Kestrel.Engine.Vector2Int
+---@return Kestrel.Engine.Vector2Int
+function Kestrel.Engine.Vector2Int.New() end
+
+---@param o Kestrel.Engine.Vector2Int
+---@return boolean
+function Kestrel.Engine.Vector2Int:Equals(o) end
+
 ---Places children in a column, top to bottom.
 ---@class Kestrel.Engine.VerticalLayoutGroup : Kestrel.Engine.HorizontalOrVerticalLayoutGroup
 Kestrel.Engine.VerticalLayoutGroup = {}
@@ -8729,6 +9261,25 @@ Kestrel.Engine.WebRequestResult = {
 ---Base of the things a routine can wait for (besides null, another routine and an `AsyncOperation`).
 ---@class Kestrel.Engine.YieldInstruction
 Kestrel.Engine.YieldInstruction = {}
+
+---@enum Kestrel.TextRoll.Alignment
+Kestrel.TextRoll.Alignment = {
+    Left = 0,
+    Middle = 1,
+}
+
+---@enum Kestrel.TextRoll.RollModel
+Kestrel.TextRoll.RollModel = {
+    Loop = 0,
+    PingPoing = 1,
+}
+
+---Which way the rows of a vertical grid grow.
+---@enum Kestrel.UITableView.Direction
+Kestrel.UITableView.Direction = {
+    Down = 0,
+    Up = 1,
+}
 
 ---@enum Kestrel.Engine.CanvasScaler.ScaleMode
 Kestrel.Engine.CanvasScaler.ScaleMode = {
