@@ -313,7 +313,7 @@ using Kestrel.Lua;
     typeof(Kestrel.FileStreamUtil),
     Group = "Utilities")]
 
-// ---- Widgets and effects: light sweeps, ripples and tints, mesh images, particles and skeletal
+// ---- Effects: light sweeps, ripples and tints, mesh images, particles and skeletal
 // animation, with the engine types their operations take and give ----
 [assembly: LuaExport(
     typeof(Kestrel.ImageFlashEffect),
@@ -333,7 +333,7 @@ using Kestrel.Lua;
     typeof(Kestrel.TrailRenderController),
     typeof(Kestrel.AnimationCurveHelper),
     typeof(Kestrel.Engine.ParticleSystem),
-    Group = "Widgets and effects")]
+    Group = "Effects")]
 [assembly: LuaIgnore(typeof(Kestrel.Engine.ParticleSystem), nameof(Kestrel.Engine.ParticleSystem.particles),
     "the live particles are read by the renderer; scripts steer the system through its operations")]
 
