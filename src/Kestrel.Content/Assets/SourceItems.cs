@@ -1,11 +1,5 @@
 namespace Kestrel.Content;
 
-/// <summary>One source file and the asset it becomes.</summary>
-internal sealed record FileItem(SourceKind kind, string file, string assetPath, string name);
-
-/// <summary>One atlas: a folder of images packed into pages, named after the folder.</summary>
-internal sealed record AtlasItem(string folder, string name, string assetPath, string pagePrefix, List<FileItem> sprites);
-
 /// <summary>The source files of one bundle, found from its description, and the asset paths they take.</summary>
 internal sealed class SourceItems
 {

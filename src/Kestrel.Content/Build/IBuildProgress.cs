@@ -8,11 +8,3 @@ public interface IBuildProgress
     void Step(string what);
     void Message(string line);
 }
-
-public sealed class SilentProgress : IBuildProgress
-{
-    public static readonly SilentProgress Instance = new();
-    public void Begin(int steps) { }
-    public void Step(string what) { }
-    public void Message(string line) { }
-}
