@@ -49,5 +49,25 @@ for proj in tests/*/*.csproj; do
   fi
   rm -f "$out"
 done
+
+# The demo content's scenarios, run inside the headless game as a player would use it; each scenario
+# counts as one test.
+scen_data=$(mktemp -d)
+scen_out="$scen_data.out"
+timeout 600 dotnet src/Kestrel.App/bin/Debug/net10.0/Kestrel.dll --headless --data-dir "$scen_data" --test content/scenarios \
+  2>"$scen_data.log" | tee "$scen_out"
+rc=${PIPESTATUS[0]}
+summary=$(grep -E '^scenarios: [0-9]+ passed, [0-9]+ failed$' "$scen_out" | tail -1)
+if [ -n "$summary" ]; then
+  p=$(sed -E 's/^scenarios: ([0-9]+) passed.*/\1/' <<<"$summary")
+  f=$(sed -E 's/.* ([0-9]+) failed$/\1/' <<<"$summary")
+  passed=$((passed + p)); failed=$((failed + f))
+  if [ "$rc" -ne 0 ] && [ "$f" -eq 0 ]; then failed=$((failed + 1)); echo "test.sh: the scenario run exited $rc"; fi
+else
+  echo "test.sh: the scenario run produced no result (exit $rc); its log:"
+  tail -20 "$scen_data.log"
+  failed=$((failed + 1))
+fi
+rm -rf "$scen_data" "$scen_out" "$scen_data.log"
 echo "tests: $passed passed, $failed failed"
 [ "$failed" -eq 0 ]

@@ -17,10 +17,18 @@ public sealed class AppHost : IDisposable
     Task<GameServerHost?>? m_GameStart;
     GameServerHost? m_GameServer;
     bool m_Disposed;
+    ScenarioRunner? m_Scenarios;
+    ScenarioClock? m_ScenarioClock;
 
     AppHost(AppOptions options) { Options = options; }
 
     public AppOptions Options { get; }
+
+    /// <summary>The scenario run of <c>--test</c>, when this run has one.</summary>
+    public ScenarioRunner? Scenarios => m_Scenarios;
+
+    /// <summary>The exit code of the run: the scenarios' result with <c>--test</c>, else 0.</summary>
+    public int ExitCode => m_Scenarios?.ExitCode ?? 0;
 
     /// <summary>The embedded content server, when this run started one (waits for it to be up).</summary>
     public ContentServer? ContentServer
@@ -73,7 +81,8 @@ public sealed class AppHost : IDisposable
     }
 
     /// <summary>Sets the App up; null (with the reason logged or printed) when it cannot start.</summary>
-    public static AppHost? Start(AppOptions options, IClock? clock = null)
+    /// <param name="output">Where a scenario run prints its results (default: standard output).</param>
+    public static AppHost? Start(AppOptions options, IClock? clock = null, TextWriter? output = null)
     {
         // The first frame is timed from here: the process may have been started long before by a
         // launching script that built the tree first and then replaced itself with the App.
@@ -149,6 +158,19 @@ public sealed class AppHost : IDisposable
             host.Dispose();
             return null;
         }
+        IReadOnlyList<string>? scenarioFiles = null;
+        if (options.TestPath is not null)
+        {
+            scenarioFiles = ScenarioRunner.FindFiles(options.TestPath, out var testError);
+            if (scenarioFiles is null)
+            {
+                Log.Error(testError + "; pass a scenario file or a folder of them");
+                backend.Dispose();
+                host.Dispose();
+                return null;
+            }
+            if (clock is null) clock = host.m_ScenarioClock = new ScenarioClock();
+        }
         FrameLoop.Reset(clock ?? new RealClock(), backend);
         AudioOutput.enabled = !options.Headless;
         if (options.Headless) Screen.SetSize(options.Width, options.Height);
@@ -174,6 +196,15 @@ public sealed class AppHost : IDisposable
         // The scripts connect once the modules are current, frames after the first: the embedded game
         // server starts beside the first frame and is waited for (and the socket settings set) at its end.
         if (host.m_GameStart is not null) FrameLoop.FrameEnded += host.GameServerAfterFirstFrame;
+        if (scenarioFiles is not null)
+        {
+            host.m_Scenarios = ScenarioRunner.Create(scenarioFiles, host.m_ScenarioClock, output ?? Console.Out);
+            if (host.m_Scenarios is null)
+            {
+                host.Dispose();
+                return null;
+            }
+        }
         return host;
     }
 
@@ -181,7 +212,29 @@ public sealed class AppHost : IDisposable
         Log.Error($"the window could not be opened: {reason}. Run under a display (or Xvfb), or pass --headless");
 
     /// <summary>Runs frames in real time until quit or the frame and time limits of the options.</summary>
-    public void Run() => FrameLoop.Run(Options.Frames, Options.Seconds);
+    public void Run()
+    {
+        if (m_Scenarios is null) FrameLoop.Run(Options.Frames, Options.Seconds);
+        else RunScenarios();
+    }
+
+    /// <summary>
+    /// Frames for a scenario run: paced in real time while the game starts, then as fast as they run, since
+    /// the scenarios' time is the stepped engine clock. --frames and --seconds (real) still stop the run.
+    /// </summary>
+    void RunScenarios()
+    {
+        var watch = Stopwatch.StartNew();
+        long frames = 0;
+        while (!FrameLoop.QuitRequested)
+        {
+            FrameLoop.Step();
+            frames++;
+            if (Options.Frames > 0 && frames >= Options.Frames) break;
+            if (Options.Seconds > 0 && watch.Elapsed.TotalSeconds >= Options.Seconds) break;
+            if (m_ScenarioClock is { Stepping: false }) Thread.Sleep(1);
+        }
+    }
 
     /// <summary>Writes the screenshot the options ask for.</summary>
     public void SaveScreenshot()
@@ -196,6 +249,7 @@ public sealed class AppHost : IDisposable
         m_Disposed = true;
         try
         {
+            m_Scenarios?.Dispose();
             FrameLoop.Shutdown();
             AudioOutput.Shutdown();
         }

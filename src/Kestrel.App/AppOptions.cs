@@ -23,6 +23,12 @@ public sealed record AppOptions
     public string? ScriptsDir { get; init; }
     /// <summary>The game server from --game-server; null runs the embedded one.</summary>
     public (string Host, int Port)? GameServer { get; init; }
+    /// <summary>Restart the scripts when a file below <see cref="ScriptsDir"/> changes.</summary>
+    public bool Watch { get; init; }
+    /// <summary>A scenario file, or a folder of them, to run inside the game; the run exits with their result.</summary>
+    public string? TestPath { get; init; }
+    /// <summary>The loopback port of the script debugger, or 0 for none.</summary>
+    public int DebugPort { get; init; }
 
     public const int UsageExitCode = 2;
 
@@ -43,12 +49,15 @@ public sealed record AppOptions
         var page = new Option<string>("--page") { Description = "the gallery page shown first: " + string.Join(", ", GalleryPager.Names), HelpName = "NAME" };
         var scripts = new Option<string>("--scripts") { Description = "run the scripts from this folder of loose .lua files instead of the script bundles", HelpName = "DIR" };
         var gameServer = new Option<string>("--game-server") { Description = "the game server (default: the embedded one on loopback)", HelpName = "HOST:PORT" };
-        var root = new RootCommand("Kestrel — the game shell") { headless, frames, seconds, dataDir, logFile, size, screenshot, webUrl, notch, scene, page, contentDir, scripts, gameServer };
+        var watch = new Option<bool>("--watch") { Description = "with --scripts: restart the scripts within a second of a saved change" };
+        var test = new Option<string>("--test") { Description = "run the Lua scenario file, or the folder of them, inside the game and exit with their result", HelpName = "FILE|DIR" };
+        var debugPort = new Option<int>("--debug-port") { Description = "serve the script debugger (Debug Adapter Protocol) on this loopback port", HelpName = "P" };
+        var root = new RootCommand("Kestrel — the game shell") { headless, frames, seconds, dataDir, logFile, size, screenshot, webUrl, notch, scene, page, contentDir, scripts, watch, test, debugPort, gameServer };
 
         usage = "usage: Kestrel [--help] [--headless] [--frames N] [--seconds S] [--data-dir DIR]\n" +
                 "               [--log-file FILE] [--size WxH] [--screenshot FILE] [--web-url URL]\n" +
-                "               [--notch L,R,T,B] [--scene NAME] [--page NAME] [--content-dir DIR] [--scripts DIR]\n" +
-                "               [--game-server HOST:PORT]";
+                "               [--notch L,R,T,B] [--scene NAME] [--page NAME] [--content-dir DIR]\n" +
+                "               [--scripts DIR [--watch]] [--test FILE|DIR] [--debug-port P] [--game-server HOST:PORT]";
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
         {
@@ -69,6 +78,9 @@ public sealed record AppOptions
             Page = result.GetValue(page) ?? "ui",
             ContentDir = result.GetValue(contentDir),
             ScriptsDir = result.GetValue(scripts),
+            Watch = result.GetValue(watch),
+            TestPath = result.GetValue(test),
+            DebugPort = result.GetValue(debugPort),
         };
         if (o.Frames < 0 || o.Seconds < 0) { error = "--frames and --seconds must not be negative"; return null; }
         if (result.GetValue(size) is string s)
@@ -104,6 +116,10 @@ public sealed record AppOptions
         }
         if (o.ScriptsDir is not null && !Directory.Exists(o.ScriptsDir)) { error = $"--scripts '{o.ScriptsDir}' is not a folder"; return null; }
         if (!GalleryPager.Names.Contains(o.Page)) { error = $"--page '{o.Page}' is not a gallery page ({string.Join(", ", GalleryPager.Names)})"; return null; }
+        if (o.Watch && o.ScriptsDir is null) { error = "--watch needs --scripts DIR: it watches that folder"; return null; }
+        if (o.TestPath is not null && !File.Exists(o.TestPath) && !Directory.Exists(o.TestPath)) { error = $"--test '{o.TestPath}' is neither a scenario file nor a folder"; return null; }
+        if (o.TestPath is not null && o.Scene != "start") { error = "--test runs scenarios in the game: it needs the start scene"; return null; }
+        if (o.DebugPort is < 0 or > 65535) { error = $"--debug-port {o.DebugPort} is not a port (1 to 65535)"; return null; }
         if (o.Scene is not ("start" or "gallery" or "blank")) { error = $"--scene '{o.Scene}' is not a scene (start, gallery, blank)"; return null; }
         return o;
     }

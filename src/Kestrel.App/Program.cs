@@ -20,6 +20,6 @@ public static class Program
         if (host is null) return 1;
         host.Run();
         host.SaveScreenshot();
-        return 0;
+        return host.ExitCode;
     }
 }

@@ -23,6 +23,10 @@ public class AppOptionsTests : EngineTest
     [InlineData("--game-server 127.0.0.1:70000")]
     [InlineData("--game-server :7777")]
     [InlineData("--game-server bad/host:7777")]
+    [InlineData("--watch")]
+    [InlineData("--test /nonexistent/scenarios")]
+    [InlineData("--debug-port 70000")]
+    [InlineData("--debug-port x")]
     public void Malformed_or_unknown_flags_are_refused_with_the_usage(string args)
     {
         Assert.Null(AppOptions.Parse(args.Split(' '), out var error, out var usage));
@@ -35,7 +39,7 @@ public class AppOptionsTests : EngineTest
     public void Every_flag_is_read()
     {
         var o = AppOptions.Parse(
-            "--headless --frames 10 --seconds 2.5 --data-dir /tmp/d --log-file /tmp/l --size 1920x1080 --screenshot s.png --web-url https://h/mivano/gild_4/ --notch 10,20,0,5 --scene gallery --page facade --content-dir /tmp/c --game-server game.example:7777".Split(' '),
+            "--headless --frames 10 --seconds 2.5 --data-dir /tmp/d --log-file /tmp/l --size 1920x1080 --screenshot s.png --web-url https://h/mivano/gild_4/ --notch 10,20,0,5 --scene gallery --page facade --content-dir /tmp/c --game-server game.example:7777 --scripts /tmp --watch --debug-port 4711".Split(' '),
             out var error, out _);
         Assert.Null(error);
         Assert.NotNull(o);
@@ -53,6 +57,10 @@ public class AppOptionsTests : EngineTest
         Assert.Equal("/tmp/c", o.ContentDir);
         Assert.Equal(("game.example", 7777), o.GameServer);
         Assert.Equal(("::1", 7777), AppOptions.Parse(new[] { "--game-server", "[::1]:7777" }, out _, out _)!.GameServer);
+        Assert.Equal("/tmp", o.ScriptsDir);
+        Assert.True(o.Watch);
+        Assert.Equal(4711, o.DebugPort);
+        Assert.Equal("/tmp", AppOptions.Parse(["--test", "/tmp"], out _, out _)!.TestPath);
     }
 
     [Theory]
