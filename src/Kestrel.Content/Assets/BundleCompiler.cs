@@ -73,6 +73,10 @@ internal static class BundleCompiler
         switch (item.kind)
         {
             case SourceKind.Scripts:
+                var script = File.ReadAllBytes(item.file);
+                ScriptCompiler.Check(script, item.file);
+                writer.AddText(item.assetPath, script, item.name);
+                break;
             case SourceKind.Texts:
                 writer.AddText(item.assetPath, File.ReadAllBytes(item.file), item.name);
                 break;

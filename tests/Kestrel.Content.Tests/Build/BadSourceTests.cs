@@ -23,6 +23,22 @@ public sealed class BadSourceTests : IDisposable
             $"expected an error for {file} containing '{text}', got: {string.Join(" | ", errors.Select(e => e.ToString()))}");
     }
 
+    [Theory]
+    [InlineData("local x = 1\nif x then\n  print(x)\n", "line 4:", "'end' expected")]
+    [InlineData("return function(a b) end", "line 1:", "near 'b'")]
+    [InlineData("local s = \"open\n", "line 1:", "unfinished string")]
+    public void AScriptThatDoesNotCompileNamesItsLine(string source, string line, string text)
+    {
+        m_Content.Project("m");
+        m_Content.Module("m", "\"m\": {\"scripts\": [\"lua\"]}");
+        m_Content.Write("modules/m/lua/Good.lua", "return 1");
+        var bad = m_Content.Write("modules/m/lua/Bad.lua", source);
+        var error = Assert.Single(BuildErrors());
+        Assert.Equal(bad, error.file);
+        Assert.StartsWith(line, error.message);
+        Assert.Contains(text, error.message);
+    }
+
     [Fact]
     public void A_template_that_references_a_missing_asset()
     {
