@@ -32,7 +32,7 @@ public class PublishTests : AppTest
     {
         var content = Path.Combine(DataDir, "src");
         var published = Path.Combine(DataDir, "published");
-        CopyTree(Path.Combine(RepoRoot, "content"), content);
+        CopyTree(RepoPaths.DemoContent, content);
         var options = new PublishOptions { contentDir = content, outDir = published };
         var first = Publisher.Publish(options, SilentProgress.Instance);
         Assert.Equal(3, first.changed.Count);
@@ -42,7 +42,10 @@ public class PublishTests : AppTest
         var webUrl = server.WebUrls().First().AbsoluteUri;
         var data = Options(webUrl) with { DataDir = Path.Combine(DataDir, "player") };
         using (var host = AppHost.Start(data))
-            Assert.True(host!.RunUntil(LobbyOpen, Limit), "the first start did not reach the lobby: " + string.Join("\n", Lines().TakeLast(20)));
+        {
+            Assert.NotNull(host);
+            StepUntil(LobbyOpen, "the first start reached the lobby", limit: Limit);
+        }
 
         File.AppendAllText(Path.Combine(content, "modules", "hall", "lua", "View", "Lobby.lua"), "\n-- a changed comment\n");
         var second = Publisher.Publish(options, SilentProgress.Instance);
@@ -52,7 +55,10 @@ public class PublishTests : AppTest
 
         ClearLog();
         using (var host = AppHost.Start(data))
-            Assert.True(host!.RunUntil(LobbyOpen, Limit), "the second start did not reach the lobby: " + string.Join("\n", Lines().TakeLast(20)));
+        {
+            Assert.NotNull(host);
+            StepUntil(LobbyOpen, "the second start reached the lobby", limit: Limit);
+        }
         Assert.Equal(["hall/hall.abx"], DownloadedBundles());
         Assert.Equal(File.ReadAllBytes(Path.Combine(published, "zamplo_res", "pc", "1.0.5", "hall", "1.0.2", "hall", "hall.abx")),
             File.ReadAllBytes(Path.Combine(data.DataDir!, "hall", "hall.abx")));

@@ -27,7 +27,7 @@ public sealed class BadSourceTests : IDisposable
     [InlineData("local x = 1\nif x then\n  print(x)\n", "line 4:", "'end' expected")]
     [InlineData("return function(a b) end", "line 1:", "near 'b'")]
     [InlineData("local s = \"open\n", "line 1:", "unfinished string")]
-    public void AScriptThatDoesNotCompileNamesItsLine(string source, string line, string text)
+    public void A_script_that_does_not_compile_is_named_with_its_line(string source, string line, string text)
     {
         m_Content.Project("m");
         m_Content.Module("m", "\"m\": {\"scripts\": [\"lua\"]}");

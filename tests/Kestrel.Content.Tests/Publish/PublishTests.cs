@@ -1,6 +1,4 @@
-using Kestrel.Content.Tests.Build;
-
-namespace Kestrel.Content.Tests.Publish;
+namespace Kestrel.Content.Tests;
 
 public sealed class PublishTests : IDisposable
 {
