@@ -19,6 +19,7 @@ public sealed class AppHost : IDisposable
     bool m_Disposed;
     ScenarioRunner? m_Scenarios;
     ScenarioClock? m_ScenarioClock;
+    ScriptReloader? m_Reloader;
 
     AppHost(AppOptions options) { Options = options; }
 
@@ -26,6 +27,9 @@ public sealed class AppHost : IDisposable
 
     /// <summary>The scenario run of <c>--test</c>, when this run has one.</summary>
     public ScenarioRunner? Scenarios => m_Scenarios;
+
+    /// <summary>Live reload of <c>--scripts DIR --watch</c>, when this run has it.</summary>
+    public ScriptReloader? Reloader => m_Reloader;
 
     /// <summary>The exit code of the run: the scenarios' result with <c>--test</c>, else 0.</summary>
     public int ExitCode => m_Scenarios?.ExitCode ?? 0;
@@ -196,6 +200,7 @@ public sealed class AppHost : IDisposable
         // The scripts connect once the modules are current, frames after the first: the embedded game
         // server starts beside the first frame and is waited for (and the socket settings set) at its end.
         if (host.m_GameStart is not null) FrameLoop.FrameEnded += host.GameServerAfterFirstFrame;
+        if (options.Watch && options.ScriptsDir is not null) host.m_Reloader = ScriptReloader.Start(options.ScriptsDir);
         if (scenarioFiles is not null)
         {
             host.m_Scenarios = ScenarioRunner.Create(scenarioFiles, host.m_ScenarioClock, output ?? Console.Out);
@@ -250,6 +255,7 @@ public sealed class AppHost : IDisposable
         try
         {
             m_Scenarios?.Dispose();
+            m_Reloader?.Dispose();
             FrameLoop.Shutdown();
             AudioOutput.Shutdown();
         }
