@@ -63,4 +63,31 @@ public class PublishTests : AppTest
         Assert.Equal(File.ReadAllBytes(Path.Combine(published, "zamplo_res", "pc", "1.0.5", "hall", "1.0.2", "hall", "hall.abx")),
             File.ReadAllBytes(Path.Combine(data.DataDir!, "hall", "hall.abx")));
     }
+
+    [Fact]
+    public void A_new_module_publishes_and_opens_as_a_panel_in_a_scenario_while_the_client_downloads_only_its_files()
+    {
+        var content = Path.Combine(DataDir, "src");
+        var published = Path.Combine(DataDir, "published");
+        CopyTree(RepoPaths.DemoContent, content);
+        var options = new PublishOptions { contentDir = content, outDir = published };
+        Publisher.Publish(options, SilentProgress.Instance);
+        ModuleScaffold.Create(content, "tour");
+        File.AppendAllText(Path.Combine(content, "modules", "tour", "lua", "View", "TourHome.lua"), "\n-- a changed comment\n");
+        var tour = Assert.Single(Publisher.Publish(options, SilentProgress.Instance).changed);
+        Assert.Equal(("Tour", "1.0.1", true), (tour.module, tour.toVersion, tour.firstPublish));
+
+        using var server = ContentServer.Start(new ContentServerOptions { Root = published });
+        CertificatePins.Pin(server.BaseUrl, server.Certificate!);
+        var output = new StringWriter();
+        using (var host = AppHost.Start(Options(server.WebUrls().First().AbsoluteUri) with
+               { TestPath = Path.Combine(content, "scenarios", "tour.lua"), Seconds = 240 }, output: output))
+        {
+            Assert.NotNull(host);
+            host!.Run();
+            Assert.True(host.ExitCode == 0, output.ToString());
+        }
+        Assert.EndsWith("scenarios: 1 passed, 0 failed", output.ToString().TrimEnd());
+        Assert.Equal(["tour/tour.abx", "tour/tourhome.abx"], DownloadedBundles());
+    }
 }

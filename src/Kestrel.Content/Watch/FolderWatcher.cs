@@ -76,5 +76,11 @@ public sealed class FolderWatcher : IDisposable
         }
     }
 
+    /// <summary>Forgets the pending changes of the paths that match (a tool's own writes into the folder).</summary>
+    public void Discard(Func<string, bool> match)
+    {
+        lock (m_Lock) m_Changed.RemoveWhere(p => match(p));
+    }
+
     public void Dispose() => m_Watcher.Dispose();
 }
