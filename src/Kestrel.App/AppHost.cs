@@ -20,6 +20,7 @@ public sealed class AppHost : IDisposable
     ScenarioRunner? m_Scenarios;
     ScenarioClock? m_ScenarioClock;
     ScriptReloader? m_Reloader;
+    ScriptDebugging? m_Debugging;
 
     AppHost(AppOptions options) { Options = options; }
 
@@ -201,6 +202,15 @@ public sealed class AppHost : IDisposable
         // server starts beside the first frame and is waited for (and the socket settings set) at its end.
         if (host.m_GameStart is not null) FrameLoop.FrameEnded += host.GameServerAfterFirstFrame;
         if (options.Watch && options.ScriptsDir is not null) host.m_Reloader = ScriptReloader.Start(options.ScriptsDir);
+        if (options.DebugPort > 0)
+        {
+            host.m_Debugging = ScriptDebugging.Start(options.DebugPort);
+            if (host.m_Debugging is null)
+            {
+                host.Dispose();
+                return null;
+            }
+        }
         if (scenarioFiles is not null)
         {
             host.m_Scenarios = ScenarioRunner.Create(scenarioFiles, host.m_ScenarioClock, output ?? Console.Out);
@@ -256,6 +266,7 @@ public sealed class AppHost : IDisposable
         {
             m_Scenarios?.Dispose();
             m_Reloader?.Dispose();
+            m_Debugging?.Dispose();
             FrameLoop.Shutdown();
             AudioOutput.Shutdown();
         }
