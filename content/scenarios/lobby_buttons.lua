@@ -5,7 +5,7 @@ test.wait_until(function() return Lobby ~= nil and Lobby.current ~= nil and test
 local toast = test.find("LobbyPanel/Toast/Text"):GetComponent("Text")
 
 for _, case in ipairs({
-  { "LobbyPanel/BottomBar/Shop", "shop clicked", "The coin shop opens soon." },
+  { "LobbyPanel/Jackpot/Play", "jackpot play clicked", "Pick any game to play for the Grand Jackpot!" },
   { "LobbyPanel/BottomBar/Ranks", "ranks clicked", "Leaderboards open soon." },
   { "LobbyPanel/TopBar/Settings", "settings clicked", "Settings open soon." },
 }) do
