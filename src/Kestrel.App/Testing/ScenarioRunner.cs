@@ -66,7 +66,7 @@ public sealed class ScenarioRunner : IDisposable
         var read = new List<(string, string)>();
         foreach (var f in files)
         {
-            try { read.Add((BuildDisplayName(f), File.ReadAllText(f))); }
+            try { read.Add((DisplayName(f), File.ReadAllText(f))); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Error($"the scenario file {f} cannot be read: {e.Message}");
@@ -78,7 +78,7 @@ public sealed class ScenarioRunner : IDisposable
         return runner;
     }
 
-    static string BuildDisplayName(string file)
+    static string DisplayName(string file)
     {
         var rel = Path.GetRelativePath(Environment.CurrentDirectory, file);
         return rel.StartsWith("..", StringComparison.Ordinal) ? file : rel;

@@ -22,7 +22,10 @@ internal sealed class PublishRecord
         try
         {
             var record = JsonSerializer.Deserialize<PublishRecord>(File.ReadAllBytes(path)) ?? throw new JsonException("the document is empty");
+            // A hand-edited record may hold gaps: a module without its entries counts as never published.
             record.modules ??= new(StringComparer.Ordinal);
+            foreach (var key in record.modules.Where(m => m.Value is null || m.Value.files is null || m.Value.version is null || m.Value.sources is null).Select(m => m.Key).ToList())
+                record.modules.Remove(key);
             return record;
         }
         catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)

@@ -103,17 +103,26 @@ public static class Publisher
         return ModuleJson.Read<ModuleMD5File>(File.ReadAllText(path), path);
     }
 
-    /// <summary>The higher of two dotted versions.</summary>
-    static string Newer(string a, string b)
+    /// <summary>The higher of two dotted versions; a recorded version that is not one counts as lower.</summary>
+    static string Newer(string current, string recorded)
     {
-        var pa = a.Split('.').Select(long.Parse).ToArray();
-        var pb = b.Split('.').Select(long.Parse).ToArray();
-        for (int i = 0; i < Math.Max(pa.Length, pb.Length); i++)
+        static long[]? Parts(string v)
         {
-            long x = i < pa.Length ? pa[i] : 0, y = i < pb.Length ? pb[i] : 0;
-            if (x != y) return x > y ? a : b;
+            var parts = v.Split('.');
+            var numbers = new long[parts.Length];
+            for (int i = 0; i < parts.Length; i++)
+                if (!long.TryParse(parts[i], NumberStyles.None, CultureInfo.InvariantCulture, out numbers[i])) return null;
+            return numbers;
         }
-        return a;
+        var a = Parts(current)!;
+        var b = Parts(recorded);
+        if (b is null) return current;
+        for (int i = 0; i < Math.Max(a.Length, b.Length); i++)
+        {
+            long x = i < a.Length ? a[i] : 0, y = i < b.Length ? b[i] : 0;
+            if (x != y) return x > y ? current : recorded;
+        }
+        return current;
     }
 
     static void WriteAtomically(string path, string text)

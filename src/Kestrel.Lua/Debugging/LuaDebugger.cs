@@ -23,6 +23,7 @@ public sealed unsafe class LuaDebugger : IDisposable
     LuaState? m_State;
     int m_HandlerRef = LUA_NOREF;
     bool m_Paused;
+    volatile bool m_Disposed;
 
     LuaDebugger(int port)
     {
@@ -255,8 +256,6 @@ public sealed unsafe class LuaDebugger : IDisposable
         }
         finally { m_Paused = false; }
     }
-
-    bool m_Disposed;
 
     void OnLogLine(LogLevel level, string message)
     {
