@@ -161,30 +161,17 @@ public sealed class BadSourceTests : IDisposable
         m_Content.Module("game", "\"game\": {\"scripts\": [\"lua\"]}");
         m_Content.Write("modules/game/lua/A/Main.lua", "-- a");
         m_Content.Write("modules/game/lua/B/Main.lua", "-- b");
-        var (code, stdout, stderr) = RunTool("build", m_Content.content, m_Content.Out());
+        var (code, stdout, stderr) = ContentFixture.RunTool("build", m_Content.content, m_Content.Out());
         Assert.Equal(1, code);
         Assert.Contains("A/Main.lua", stderr);
         Assert.Contains("build failed: 2 error(s)", stderr);
 
         File.Delete(Path.Combine(m_Content.content, "modules/game/lua/B/Main.lua"));
-        (code, stdout, stderr) = RunTool("build", m_Content.content, m_Content.Out());
+        (code, stdout, stderr) = ContentFixture.RunTool("build", m_Content.content, m_Content.Out());
         Assert.True(code == 0, stderr);
         Assert.Contains("[1/2] game/game.abx", stdout);   // plain lines: the output is not a terminal
-        (code, stdout, _) = RunTool("build", m_Content.content, m_Content.Out());
+        (code, stdout, _) = ContentFixture.RunTool("build", m_Content.content, m_Content.Out());
         Assert.Equal(0, code);
         Assert.Contains("up to date", stdout);
-    }
-
-    static (int code, string stdout, string stderr) RunTool(params string[] args)
-    {
-        var tool = Path.Combine(AppContext.BaseDirectory, "kestrel-content.dll");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(tool);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(60_000)) { p.Kill(); Assert.Fail("kestrel-content did not finish in 60 s"); }
-        return (p.ExitCode, stdout.Result, stderr.Result);
     }
 }

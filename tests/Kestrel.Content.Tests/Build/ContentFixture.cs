@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Kestrel.Content.Tests;
 
 /// <summary>A small content folder in a temporary directory, written file by file.</summary>
@@ -46,4 +48,18 @@ public sealed class ContentFixture : IDisposable
         ContentBuilder.Build(new BuildOptions { contentDir = content, outDir = Out(outName), builtinDir = builtin is null ? null : Out(builtin), force = force }, SilentProgress.Instance);
 
     public void Dispose() => TempFolders.Remove(root);
+
+    /// <summary>Runs the built kestrel-content tool with the arguments; its exit code and output.</summary>
+    public static (int code, string stdout, string stderr) RunTool(params string[] args)
+    {
+        var tool = Path.Combine(AppContext.BaseDirectory, "kestrel-content.dll");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(tool);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(60_000)) { p.Kill(); Assert.Fail("kestrel-content did not finish in 60 s"); }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
 }

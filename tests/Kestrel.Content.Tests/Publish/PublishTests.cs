@@ -76,4 +76,25 @@ public sealed class PublishTests : IDisposable
         m_Content.Write("modules/a/lua/A.lua", "return 3");
         Assert.Equal("1.0.2", Assert.Single(Publish().changed).toVersion);
     }
+
+    [Fact]
+    public void The_tool_prints_each_changed_module_with_its_downloads_and_its_help_lists_only_real_commands()
+    {
+        TwoModules();
+        Publish();
+        m_Content.Write("modules/a/lua/A.lua", "return 5");
+        var (code, stdout, stderr) = ContentFixture.RunTool("publish", m_Content.content, m_Content.Out(), "--dry-run");
+        Assert.True(code == 0, stderr);
+        Assert.Contains("A 1.0.1 → 1.0.2: clients download 1 file,", stdout);
+        Assert.Contains("    a/a.abx  ", stdout);
+        Assert.Contains("b: unchanged", stdout);
+        Assert.Contains("dry run: 1 module would be published", stdout);
+        Assert.Contains("\"version\": \"1.0.1\"", ModuleJson("a"));
+
+        (code, stdout, _) = ContentFixture.RunTool("--help");
+        Assert.Equal(0, code);
+        var commands = stdout[stdout.IndexOf("Commands:", StringComparison.Ordinal)..].Split('\n').Skip(1)
+            .Select(l => l.Trim().Split(' ')[0]).Where(c => c.Length > 0).ToArray();
+        Assert.Equal(["build", "new-module", "publish", "serve"], commands);
+    }
 }
