@@ -13,7 +13,7 @@ public class ScenarioTests : AppTest
             """),
         ("error.lua", "test.wait(0.2)\nlocal missing = nil\nmissing.field = 1\n"),
         ("expect.lua", "test.wait(0.1)\n\ntest.expect(1 == 2, \"one to be two\")\n"),
-        ("forever.lua", "while true do test.wait(5) end\n"),
+        ("forever.lua", "test.timeout(2)\nwhile true do test.wait(5) end\n"),
         ("pass.lua", "test.wait(2)\ntest.expect(test.find(\"UiRoot\") ~= nil, \"the UI root\")\n"),
         ("syntax.lua", "local = 1\n"),
         ("wait.lua", "test.wait_until(function() return false end, 1.5, \"nothing\")\n"),
@@ -43,7 +43,7 @@ public class ScenarioTests : AppTest
         Assert.StartsWith("PASS", Result("pass.lua"));
         Assert.Contains("error.lua:3: attempt to index", Result("error.lua"));
         Assert.Contains("expect.lua:3: expected one to be two", Result("expect.lua"));
-        Assert.Contains("timed out: the scenario ran longer than 60 s", Result("forever.lua"));
+        Assert.Contains("timed out: the scenario ran longer than 2 s", Result("forever.lua"));
         Assert.Contains("syntax.lua:1:", Result("syntax.lua"));
         Assert.Contains("wait.lua:1: timed out after 1.5 s waiting for nothing", Result("wait.lua"));
         // A failure carries the scenario's traceback, without the library's own frames.

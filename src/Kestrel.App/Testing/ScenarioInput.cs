@@ -11,6 +11,7 @@ namespace Kestrel.App;
 public static class ScenarioInput
 {
     internal static ScenarioLog? CurrentLog;
+    static readonly System.Diagnostics.Stopwatch s_real = System.Diagnostics.Stopwatch.StartNew();
 
     /// <summary>The active object at a path ("LobbyPanel/BottomBar/Shop", or "/UiRoot/..." from a root); nil when there is none.</summary>
     public static SceneObject? Find(string path) => SceneObject.Find(path);
@@ -55,6 +56,9 @@ public static class ScenarioInput
         }
         return FrameLoop.Backend.SaveScreenshot(file);
     }
+
+    /// <summary>Real seconds since the App started: time-outs also wait this long, so a slow machine does not fail them early.</summary>
+    public static double RealSeconds() => s_real.Elapsed.TotalSeconds;
 
     /// <summary>How many log lines were written so far in this run.</summary>
     public static int LogMark() => CurrentLog?.Count ?? 0;

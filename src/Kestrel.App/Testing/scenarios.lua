@@ -15,6 +15,14 @@ local list, index, current = {}, 0, nil
 local pressed = false
 
 local function now() return Time.unscaledTime end
+
+-- A time-out passes once its seconds have gone by on the engine's clock and in real time: waiting costs
+-- frames, not real time, while work on other threads (loads, downloads) on a busy machine still gets the
+-- real seconds it was given before the scenario fails.
+local function deadline(seconds)
+  local engine, real = now() + seconds, input.RealSeconds() + seconds
+  return function() return now() >= engine and input.RealSeconds() >= real end
+end
 local function frame() coroutine.yield() end
 
 local LIBRARY = debug.getinfo(1, "S").source
@@ -91,11 +99,11 @@ end
 -- Waits until fn returns a true value (and returns it), failing after the given engine seconds.
 function test.wait_until(fn, seconds, what)
   local limit = tonumber(seconds) or DEFAULT_WAIT
-  local deadline = now() + limit
+  local passed = deadline(limit)
   while true do
     local value = fn()
     if value then return value end
-    if now() >= deadline then
+    if passed() then
       fail(string.format("timed out after %g s waiting for %s", limit, what or "the condition"))
     end
     frame()
@@ -111,6 +119,14 @@ end
 -- Whether a log line written since the scenario began contains the text.
 function test.log_contains(text)
   return input.LogContains(tostring(text), current and current.logMark or 0)
+end
+
+-- Sets the running scenario's time limit in seconds (default 60).
+function test.timeout(seconds)
+  if current ~= nil then
+    current.limit = tonumber(seconds) or DEFAULT_LIMIT
+    current.passed = deadline(current.limit)
+  end
 end
 
 -- Writes the next drawn frame as PNG; false when nothing is drawn (headless).
@@ -153,12 +169,12 @@ function Scenarios.step()
     current = list[index]
     if current == nil then return true end
     if current.fn == nil then return finish(current, false, current.compileError, "") end
-    current.started = now()
+    current.passed = deadline(current.limit)
     current.logMark = input.LogMark()
     current.co = coroutine.create(current.fn)
   end
   local s = current
-  if now() - s.started > s.limit then
+  if s.passed() then
     return finish(s, false, string.format("timed out: the scenario ran longer than %g s", s.limit),
       trace(s.co, "timed out here"))
   end
