@@ -15,7 +15,7 @@ public class LiveReloadTests : AppTest
         """;
 
     [Fact]
-    public void A_syntax_error_is_named_while_the_scripts_run_on_and_a_good_change_restarts_them_through_the_window_manager()
+    public void A_syntax_error_is_named_while_the_scripts_run_on_and_a_good_change_restarts_them_in_a_fresh_VM()
     {
         var scripts = Path.Combine(DataDir, "scripts");
         Directory.CreateDirectory(Path.Combine(scripts, "Logic"));
@@ -39,7 +39,12 @@ public class LiveReloadTests : AppTest
 
         File.Delete(Path.Combine(scripts, "Logic", "Broken.lua"));
         File.WriteAllText(game, GameScript("two"));
-        StepUntil(() => host.Reloader.Restarts == 1 && running.IsDisposed, "the restart closed the running VM", limit: Limit);
+        StepUntil(() => Lines().Any(l => l.Contains("the scripts say: two")), "the changed scripts ran", limit: Limit);
+        Assert.Equal(1, host.Reloader.Restarts);
+        Assert.True(running.IsDisposed, "the old VM was not closed");
+        var fresh = LuaHelper.GetLuaManager()!.State;
+        Assert.NotNull(fresh);
+        Assert.NotSame(running, fresh);
         Assert.Contains(Lines(), l => l.Contains("scripts changed") && l.Contains("Game.lua") && l.Contains("restarting the game's scripts"));
     }
 }
