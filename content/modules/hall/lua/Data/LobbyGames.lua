@@ -1,7 +1,9 @@
 -- The games shown in the lobby, in order: the tile's sprite in the lobby atlas, an optional badge of
--- the common atlas, and the starting jackpot of each machine.
+-- the common atlas, the starting jackpot of each machine and, for a machine that can be played, its
+-- content module (downloaded on the first tap) and its panel.
 return {
-  { id = "sevens",  name = "Lucky Sevens", badge = "badge_hot", jackpot = 1250000 },
+  { id = "sevens",  name = "Lucky Sevens", badge = "badge_hot", jackpot = 1250000,
+    module = "LuckySevens", panel = "luckysevens/Machine", view = "AB/LuckySevens/View/Machine", viewTable = "Machine" },
   { id = "fruit",   name = "Fruit Frenzy", badge = nil,         jackpot = 480000 },
   { id = "diamond", name = "Diamond Rush", badge = "badge_new", jackpot = 2100000 },
   { id = "bells",   name = "Golden Bells", badge = nil,         jackpot = 760000 },

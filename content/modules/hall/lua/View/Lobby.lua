@@ -10,6 +10,7 @@ local Player = require "Logic/Player"
 local Games = require "AB/Hall/Data/LobbyGames"
 local Shop = require "AB/Hall/Logic/Shop"
 local RewardedAds = require "AB/Hall/Logic/RewardedAds"
+local MachineLoader = require "AB/Hall/Logic/MachineLoader"
 
 local TAG = "lobby"
 local LOBBY_BUNDLE, LOBBY_ATLAS = "hall/lobby", "lobby"
@@ -159,7 +160,43 @@ end
 function Lobby:OnGame(game, tile)
   Log.Info(TAG, "game tile clicked: %s", game.id)
   Anim.Pop(tile.transform, 1.06)
-  self:Notify(game.name .. " opens soon. Jackpot " .. Format.Short(game.jackpot) .. "!")
+  if game.module == nil then
+    self:Notify(game.name .. " opens soon. Jackpot " .. Format.Short(game.jackpot) .. "!")
+    return
+  end
+  if self.opening then return end
+  -- A machine not installed (or older than the content server's) is downloaded first, with its
+  -- progress on the tile; a failure offers a retry on the same tile.
+  local progress = UI.Find(tile, "Progress")
+  local label = UI.Text(tile, "Progress/Text")
+  local function show(text)
+    if not UI.Alive(progress) then return end
+    progress:SetActive(text ~= nil)
+    if text ~= nil then label.text = text end
+  end
+  self.opening = true
+  if not MachineLoader.Ready(game) then show("Downloading 0%") end
+  MachineLoader.Fetch(game, function(fraction)
+    show(string.format("Downloading %d%%", math.floor(fraction * 100 + 0.5)))
+  end, function(ok)
+    self.opening = false
+    if not ok then
+      show("Tap to retry")
+      self:Notify(game.name .. " could not be downloaded. Check the connection and tap to retry.")
+      return
+    end
+    show(nil)
+    self:OpenMachine(game)
+  end)
+end
+
+-- The machine's panel replaces the lobby.
+function Lobby:OpenMachine(game)
+  Log.Info(TAG, "opening %s", game.module)
+  MachineLoader.Open(game, function()
+    local panels = Kestrel.LuaHelper.GetPanelManager()
+    if panels ~= nil then panels:ClosePanel("hall/Lobby") end
+  end)
 end
 
 function Lobby:OnPlayJackpot(go)

@@ -1,0 +1,98 @@
+using Kestrel.App;
+using Kestrel.Engine;
+
+namespace Kestrel.EndToEnd.Tests;
+
+/// <summary>
+/// The demo game as a player meets it, in a real window: a fresh start installs only the start-up modules;
+/// the Lucky Sevens tile downloads its machine once and opens it; a spin against the game server moves the
+/// balance by exactly the server's win minus the bet; back returns to the lobby and a second tap opens the
+/// machine without a download. Set KESTREL_KEEP_SCREENSHOTS to a folder to keep the pictures.
+/// </summary>
+public class DemoGameTests : AppTest
+{
+    static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
+
+    static SceneObject? Ui(string path) => SceneObject.FindWithTag("UINode")?.transform.Find(path)?.sceneObject;
+
+    static object? Lua(string chunk) => AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.State!.DoString(chunk).FirstOrDefault();
+
+    static void ClickOn(SceneObject target)
+    {
+        var data = new PointerEventData(EventSystem.current) { button = PointerEventData.InputButton.Left };
+        Assert.True(EventRouting.Execute(target, data, EventRouting.pointerClickHandler), target.name + " takes no clicks");
+    }
+
+    Texture2D Shoot(string name)
+    {
+        var path = Path.Combine(DataDir, name);
+        Assert.True(FrameLoop.Backend.SaveScreenshot(path), "no screenshot " + name);
+        if (Environment.GetEnvironmentVariable("KESTREL_KEEP_SCREENSHOTS") is { Length: > 0 } keep)
+        {
+            Directory.CreateDirectory(keep);
+            File.Copy(path, Path.Combine(keep, name), overwrite: true);
+        }
+        return Texture2D.FromImage(File.ReadAllBytes(path), name)!;
+    }
+
+    static bool Installed(string module) => (bool)Lua($"return Kestrel.LuaHelper.GetUpdateManager():CheckModuleExist('{module}')")!;
+
+    int Downloads() => Lines().Count(l => l.Contains("downloading LuckySevens"));
+
+    [Fact]
+    public void The_machine_downloads_once_from_its_tile_and_a_spin_moves_the_balance_by_the_servers_win_minus_the_bet()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "windowed tests need a display: run them through ./test.sh (it starts Xvfb)");
+        using var host = AppHost.Start(Options() with { Headless = false, Width = 1280, Height = 720 });
+        Assert.NotNull(host);
+        StepUntil(() => GameManager.initialize && Ui("LobbyPanel/Grid/Tile_sevens") is not null
+            && (bool)Lua("return Network ~= nil and Network.profile ~= nil")!, "the lobby is open and the player logged in", limit: Limit);
+
+        // A fresh start: the start-up modules, and no machine.
+        Assert.True(Installed("Hall") && Installed("Base") && Installed("GameCommon"));
+        Assert.False(Installed("LuckySevens"));
+        Assert.Equal(0, Downloads());
+
+        ClickOn(Ui("LobbyPanel/Grid/Tile_sevens")!);
+        StepUntil(() => Ui("MachinePanel") is not null && Ui("LobbyPanel") is null, "the machine downloaded and opened", limit: Limit);
+        Assert.True(Installed("LuckySevens"));
+        Assert.Equal(1, Downloads());
+        Assert.Contains(Lines(), l => l.Contains("LuckySevens downloaded"));
+        for (int i = 0; i < 10; i++) FrameLoop.Step();
+        var rest = Shoot("machine-at-rest.png");
+        Assert.Equal((1280, 720), (rest.width, rest.height));
+
+        // A spin: the balance shown afterwards is the server's, and it differs from the one before by
+        // exactly the reply's win minus the bet.
+        var before = Convert.ToDouble(Lua("return Machine.current.balance"));
+        var bet = Convert.ToDouble(Lua("return Machine.current:Bet()"));
+        ClickOn(Ui("MachinePanel/Spin")!);
+        Assert.True((bool)Lua("return Machine.current.spinning")!, "the spin did not start: " + string.Join(" | ", Lines().TakeLast(5)));
+        for (int i = 0; i < 12; i++) FrameLoop.Step();
+        Shoot("machine-mid-spin.png");
+        StepUntil(() => !(bool)Lua("return Machine.current.spinning")!, "the reels stopped", limit: Limit);
+        var win = Convert.ToDouble(Lua("return Machine.current.reply.win"));
+        var server = Convert.ToDouble(Lua("return Machine.current.reply.balance"));
+        var after = Convert.ToDouble(Lua("return Machine.current.balance"));
+        Assert.Equal(server, after);
+        Assert.Equal(before - bet + win, after);
+        // The reels came to rest on the server's grid, row by row.
+        var shown = (string)Lua(@"local t = {}
+            for r = 1, 3 do for c = 1, 5 do
+              local cell = Machine.current.reels[c]:RowCell(r)
+              t[#t + 1] = cell.sprite.name
+            end end
+            return table.concat(t, ' ')")!;
+        var grid = (string)Lua("local t = {} for i, s in ipairs(Machine.current.reply.grid) do t[i] = 'sym_' .. string.lower(s) end return table.concat(t, ' ')")!;
+        Assert.Equal(grid, shown);
+        for (int i = 0; i < 60; i++) FrameLoop.Step();
+        Shoot("machine-after-spin.png");
+
+        // Back to the lobby; a second tap opens the machine at once.
+        ClickOn(Ui("MachinePanel/Back")!);
+        StepUntil(() => Ui("LobbyPanel/Grid/Tile_sevens") is not null && Ui("MachinePanel") is null, "back in the lobby", limit: Limit);
+        ClickOn(Ui("LobbyPanel/Grid/Tile_sevens")!);
+        StepUntil(() => Ui("MachinePanel") is not null, "the machine opened again", limit: Limit);
+        Assert.Equal(1, Downloads());
+    }
+}
