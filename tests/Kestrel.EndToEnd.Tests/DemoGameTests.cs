@@ -40,7 +40,7 @@ public class DemoGameTests : AppTest
     int Downloads() => Lines().Count(l => l.Contains("downloading LuckySevens"));
 
     [Fact]
-    public void The_machine_downloads_once_from_its_tile_and_a_spin_moves_the_balance_by_the_servers_win_minus_the_bet()
+    public void The_machine_downloads_once_from_its_tile_a_spin_moves_the_balance_by_the_servers_win_minus_the_bet_and_a_long_press_auto_spins()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "windowed tests need a display: run them through ./test.sh (it starts Xvfb)");
         using var host = AppHost.Start(Options() with { Headless = false, Width = 1280, Height = 720 });
@@ -87,6 +87,17 @@ public class DemoGameTests : AppTest
         Assert.Equal(grid, shown);
         for (int i = 0; i < 60; i++) FrameLoop.Step();
         Shoot("machine-after-spin.png");
+
+        // A long press starts auto-spin; spins follow each other until the button is tapped again.
+        int Replies() => Lines().Count(l => l.StartsWith("[luckysevens] spin ") && l.Contains(": win "));
+        int replies = Replies();
+        var ex = Ui("MachinePanel/Spin")!.GetComponent<Kestrel.ButtonEx>()!;
+        ex.onLongPress.Invoke();
+        StepUntil(() => Replies() >= replies + 2, "two spins ran by themselves", limit: Limit);
+        ClickOn(Ui("MachinePanel/Spin")!);
+        StepUntil(() => !(bool)Lua("return Machine.current.spinning or Machine.current.auto")!, "auto-spin stopped", limit: Limit);
+        Assert.Contains(Lines(), l => l == "[luckysevens] auto-spin stopped");
+        Assert.Equal(Convert.ToDouble(Lua("return Machine.current.reply.balance")), Convert.ToDouble(Lua("return Machine.current.balance")));
 
         // Back to the lobby; a second tap opens the machine at once.
         ClickOn(Ui("MachinePanel/Back")!);

@@ -47,7 +47,9 @@ public sealed class DemoContentTests : EngineTest
         using var config = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(root, "pc", "1.0.5", "ModuleConfig.txt")));
         Assert.Equal("1.0.5", config.RootElement.GetProperty("appVersion").GetString());
         var modules = config.RootElement.GetProperty("modules").EnumerateArray().ToList();
-        Assert.Equal(["Base", "Hall", "GameCommon"], modules.Select(m => m.GetProperty("name").GetString()));
+        Assert.Equal(["Base", "Hall", "GameCommon", "LuckySevens"], modules.Select(m => m.GetProperty("name").GetString()));
+        // The machine is downloaded on demand: it is served but not built into the application.
+        Assert.False(Directory.Exists(Path.Combine(m_Temp.Out("builtin"), "luckysevens")));
         Assert.All(modules, m => Assert.Contains("zamplo", m.GetProperty("url").GetString()));
 
         foreach (var module in modules)
@@ -73,7 +75,8 @@ public sealed class DemoContentTests : EngineTest
             Assert.Equal(entries.Select(e => e.Name).Order(), deps);
             foreach (var h in dependency.RootElement.GetProperty("hash128").EnumerateObject())
                 Assert.Equal(AssetBundleWriter.ContentHash(File.ReadAllBytes(Path.Combine(folder, Path.GetFileName(h.Name)))), h.Value.GetString());
-            Assert.Equal(File.ReadAllBytes(Path.Combine(folder, "dependency.json")), File.ReadAllBytes(Path.Combine(m_Temp.Out("builtin"), key, "dependency.json")));
+            if (key != "luckysevens")
+                Assert.Equal(File.ReadAllBytes(Path.Combine(folder, "dependency.json")), File.ReadAllBytes(Path.Combine(m_Temp.Out("builtin"), key, "dependency.json")));
         }
         var hallDeps = Path.Combine(root, "zamplo_res", "pc", "1.0.5", "hall", "1.0.1", "hall", "dependency.json");
         using var hall = JsonDocument.Parse(File.ReadAllBytes(hallDeps));

@@ -72,7 +72,19 @@ function Machine:Start()
   on("Back", Machine.OnBack)
   on("BetUp", function(m) m:ChangeBet(1) end)
   on("BetDown", function(m) m:ChangeBet(-1) end)
-  on("Spin", Machine.OnSpin)
+  on("Spin", Machine.OnSpinClick)
+  -- Holding the spin button starts auto-spin: spins follow each other until the button is tapped again,
+  -- the coins run short or a spin fails.
+  local spin = UI.Find(root, "Spin")
+  self.spinImage = spin:GetComponent("Image")
+  self.autoLabel = UI.Text(root, "Spin/Auto")
+  local ex = spin:GetComponent(typeof(Kestrel.ButtonEx))
+  if ex ~= nil then
+    ex.onLongPress:AddListener(function()
+      local ok, err = pcall(self.StartAuto, self)
+      if not ok then Log.Error(TAG, "starting auto-spin failed: %s", tostring(err)) end
+    end)
+  end
   self:Say(Network.online and "Good luck!" or "Offline: spins need the game server.")
   Log.Info(TAG, "machine ready: balance %s, bet %s", Format.Thousands(self.balance), Format.Thousands(self:Bet()))
 end
@@ -110,6 +122,47 @@ end
 
 -- ---- a spin ----
 
+function Machine:OnSpinClick(go)
+  if self.auto then
+    self:StopAuto("auto-spin stopped")
+    return
+  end
+  self:OnSpin(go)
+end
+
+function Machine:StartAuto()
+  if self.auto then return end
+  Log.Info(TAG, "auto-spin started")
+  self.auto = true
+  UI.SetSprite(self.spinImage, BUNDLE, ATLAS, "btn_stop")
+  if UI.Alive(self.autoLabel) then self.autoLabel.text = "TAP TO STOP" end
+  if not self.spinning and not self:OnSpin(self.spinImage.sceneObject) then self:StopAuto("auto-spin stopped: the spin could not start") end
+end
+
+function Machine:StopAuto(why)
+  if not self.auto then return end
+  Log.Info(TAG, "%s", why)
+  self.auto = false
+  if self.autoDelay ~= nil then self.behaviour:StopDelayInvoke(self.autoDelay); self.autoDelay = nil end
+  UI.SetSprite(self.spinImage, BUNDLE, ATLAS, "btn_spin")
+  if UI.Alive(self.autoLabel) then self.autoLabel.text = "HOLD FOR AUTO" end
+end
+
+-- The next auto-spin, after a moment to see the outcome (longer after a win).
+function Machine:NextAuto(won)
+  if not self.auto then return end
+  if self.balance < self:Bet() then
+    self:StopAuto("auto-spin stopped: not enough coins")
+    return
+  end
+  self.autoDelay = self.behaviour:DelayInvoke(won and 1600 or 700, function()
+    self.autoDelay = nil
+    if self.auto and not self.spinning and not self:OnSpin(self.spinImage.sceneObject) then
+      self:StopAuto("auto-spin stopped: the spin could not start")
+    end
+  end)
+end
+
 function Machine:OnSpin(go)
   if self.spinning then return end
   Anim.Pop(go.transform, 1.06)
@@ -138,6 +191,7 @@ function Machine:OnSpin(go)
   Log.Info(TAG, "spin %s: bet %s", self.requestId, Format.Thousands(bet))
   for _, reel in ipairs(self.reels) do reel:Start() end
   self:RunReels()
+  return true
 end
 
 function Machine:OnSpinReply(reply)
@@ -192,6 +246,7 @@ function Machine:Settle(reply)
   if reply.failed ~= nil then
     self:ShowBalance(self.balance)
     self:Say("The spin did not go through (" .. reply.failed .. "). Your coins are safe; try again.")
+    self:StopAuto("auto-spin stopped: the spin failed")
     return
   end
   self.balance = reply.balance
@@ -209,6 +264,7 @@ function Machine:Settle(reply)
     self:ShowBalance(self.balance)
     self:Say("No win this time. Spin again!")
   end
+  self:NextAuto(reply.win > 0)
 end
 
 -- ---- win lines ----
@@ -269,6 +325,7 @@ end
 -- ---- back to the lobby ----
 
 function Machine:OnBack()
+  self:StopAuto("auto-spin stopped: leaving the machine")
   if self.spinning then
     self:Say("Wait for the reels to stop.")
     return
