@@ -61,13 +61,22 @@ public sealed class BuiltContentUpdateTests : EngineTest
         return m_Requests.Skip(before).Select(l => l.Split(' ')[2].Split('?')[0]).Where(p => !p.EndsWith("ModuleConfig.txt")).ToArray();
     }
 
-    /// <summary>Every file of every published module version is installed with its manifest's digest.</summary>
+    /// <summary>
+    /// Every file of every published start-up module version is installed with its manifest's digest; the
+    /// modules downloaded on demand (the machines) are published too but not installed by the start.
+    /// </summary>
     void AssertInstalledAsPublished()
     {
         using var config = JsonDocument.Parse(File.ReadAllText(Path.Combine(Out, "pc/1.0.5/ModuleConfig.txt")));
+        var startUp = config.RootElement.GetProperty("initBuiltInModule").EnumerateArray().Select(m => m.GetString()!.ToLowerInvariant()).ToHashSet();
         foreach (var module in config.RootElement.GetProperty("modules").EnumerateArray())
         {
             string name = module.GetProperty("name").GetString()!.ToLowerInvariant(), version = module.GetProperty("version").GetString()!;
+            if (!startUp.Contains(name))
+            {
+                Assert.False(Directory.Exists(Path.Combine(Data, name)), $"{name} was installed by the start, not on demand");
+                continue;
+            }
             using var manifest = JsonDocument.Parse(File.ReadAllText(Path.Combine(Out, "zamplo_res/pc/1.0.5", name, version, name, "file.json")));
             foreach (var entry in manifest.RootElement.GetProperty("moduleMD5Datas").EnumerateObject())
             {
