@@ -106,4 +106,43 @@ public class DemoGameTests : AppTest
         StepUntil(() => Ui("MachinePanel") is not null, "the machine opened again", limit: Limit);
         Assert.Equal(1, Downloads());
     }
+
+    [Fact]
+    public void A_failed_machine_download_offers_a_retry_on_its_tile_installs_nothing_and_the_retry_opens_the_machine()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "windowed tests need a display: run them through ./test.sh (it starts Xvfb)");
+        // The content server lacks one bundle of the machine.
+        var content = Path.Combine(DataDir, "served");
+        CopyFolder(BuiltContent, content);
+        var bundle = Directory.GetFiles(Path.Combine(content, "zamplo_res"), "machine.abx", SearchOption.AllDirectories).Single();
+        var kept = Path.Combine(DataDir, "machine.abx.kept");
+        File.Move(bundle, kept);
+        using var host = AppHost.Start(Options() with { Headless = false, Width = 1280, Height = 720, ContentDir = content });
+        Assert.NotNull(host);
+        StepUntil(() => GameManager.initialize && Ui("LobbyPanel/Grid/Tile_sevens") is not null, "the lobby is open", limit: Limit);
+
+        ClickOn(Ui("LobbyPanel/Grid/Tile_sevens")!);
+        StepUntil(() => Lines().Any(l => l.Contains("the download of LuckySevens failed")), "the download failed", limit: Limit);
+        for (int i = 0; i < 5; i++) FrameLoop.Step();
+        Assert.Equal("Tap to retry", ((Text)Ui("LobbyPanel/Grid/Tile_sevens/Progress/Text")!.GetComponent<Text>()!).text);
+        Assert.True(Ui("LobbyPanel/Grid/Tile_sevens/Progress")!.activeSelf);
+        Assert.False(Installed("LuckySevens"));
+        Assert.Null(Ui("MachinePanel"));
+
+        // The bundle is back on the server: the next tap downloads the machine and opens it.
+        File.Move(kept, bundle);
+        ClickOn(Ui("LobbyPanel/Grid/Tile_sevens")!);
+        StepUntil(() => Ui("MachinePanel") is not null, "the retry opened the machine", limit: Limit);
+        Assert.True(Installed("LuckySevens"));
+        Assert.Equal(2, Downloads());
+    }
+
+    static void CopyFolder(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
 }

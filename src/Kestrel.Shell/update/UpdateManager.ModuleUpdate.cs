@@ -15,6 +15,7 @@ public sealed partial class UpdateManager
         Log.Info("启动更新下载:" + name);
         var update = BeginModuleUpdate(name);
         if (update is null) yield break;
+        bool installedBefore = CheckModuleExist(name);
         yield return FetchManifest(update);
         if (!update.Failed) yield return FetchDependencyFile(update);
         if (!update.Failed) yield return VerifyFiles(update);
@@ -22,6 +23,19 @@ public sealed partial class UpdateManager
         if (!update.Failed) yield return Commit(update, request);
         // A failed update keeps no temporary files: only a run cut short leaves some, to be continued.
         if (update.Failed) ClearPartials(name);
+        if (update.Failed && !installedBefore) WithdrawMainBundle(name);
+    }
+
+    /// <summary>
+    /// A first install that failed part-way must not read as installed: its main bundle, the file that
+    /// says so, goes. The other verified bundles stay and are not fetched again by the next attempt.
+    /// </summary>
+    void WithdrawMainBundle(string name)
+    {
+        string main = dataPath + name + "/" + name + AppConst.ExtName;
+        if (!File.Exists(main)) return;
+        TryDelete(main);
+        Log.Warning($"module {name} was not installed: its download failed part-way, so it reads as missing until a download completes");
     }
 
     /// <summary>The update of a module that the remote configuration lists, from the chosen download root; null (logged) when it is not listed.</summary>

@@ -61,6 +61,17 @@ local function loadSchema()
   return true
 end
 
+-- fn(online, text) hears the connection come and go, with a line to show the player.
+local statusListeners = {}
+function Network.OnStatus(fn) table.insert(statusListeners, fn) end
+
+local function tellStatus(online, text)
+  for _, fn in ipairs(statusListeners) do
+    local ok, err = pcall(fn, online, text)
+    if not ok then Log.Error(TAG, "a connection status listener failed: %s", tostring(err)) end
+  end
+end
+
 function Network.On(id, fn)
   listeners[id] = listeners[id] or {}
   table.insert(listeners[id], fn)
@@ -94,11 +105,14 @@ local function connect()
 end
 
 local function retryLater(why)
+  local was = Network.online
   Network.online = false
   if retries >= MAX_RETRIES then
     Log.Error(TAG, "%s; gave up after %d attempts, the game runs offline", why, retries)
+    tellStatus(false, "Offline: the game server cannot be reached. Restart the game to try again.")
     return
   end
+  if was or retries == 0 then tellStatus(false, "Connection lost. Reconnecting…") end
   retries = retries + 1
   Log.Warning(TAG, "%s; connecting again in %d s (attempt %d of %d)", why, RETRY_SECONDS, retries, MAX_RETRIES)
   coroutine.start(function()
@@ -163,6 +177,7 @@ function Network.OnSocket(code, buffer)
   Log.Info(TAG, "socket event %s (%s)", tostring(code), names[code] or "unknown")
   if code == 101 then
     Network.online = true
+    if retries > 0 then tellStatus(true, "Connected again.") end
     retries = 0
     Network.Send(Id.LOGIN_REQUEST, "LoginRequest", { device_id = Kestrel.Util.getUUID() or "", name = Player.name })
     heartbeat()

@@ -60,6 +60,12 @@ function Lobby:Start()
     UI.SetText(root, "TopBar/Profile/Level/Value", tostring(Player.level))
   end
 
+  -- The connection coming and going is shown to the player (registered once; the open lobby hears it).
+  if not Lobby.statusHeard then
+    Lobby.statusHeard = true
+    Network.OnStatus(function(_, text) if Lobby.current ~= nil then Lobby.current:Notify(text) end end)
+  end
+
   self:FillGames()
   self:RunJackpot()
   self:Connect()
@@ -109,10 +115,19 @@ end
 function Lobby:RunJackpot()
   local label = UI.Text(self.transform, "Jackpot/Amount")
   if label == nil then return end
-  local started = Kestrel.Engine.Time.time
+  -- Once the game server pushes its jackpot, the amount counts towards the server's; until then (or
+  -- offline) it grows by itself.
+  local shown = Network.jackpot or JACKPOT_START
   self.behaviour:InvokePerFrame(function()
     if not UI.Alive(label) then return 0 end
-    label.text = Format.Thousands(JACKPOT_START + (Kestrel.Engine.Time.time - started) * JACKPOT_PER_SECOND)
+    local dt = Kestrel.Engine.Time.deltaTime
+    local target = Network.jackpot
+    if target == nil then
+      shown = shown + dt * JACKPOT_PER_SECOND
+    else
+      shown = shown + (target - shown) * math.min(1, dt * 3)
+    end
+    label.text = Format.Thousands(shown)
     return 1
   end)
 end

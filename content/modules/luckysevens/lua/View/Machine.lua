@@ -32,6 +32,7 @@ local function listen()
   Network.On(Network.Id.SPIN_REPLY, function(reply)
     if Machine.current ~= nil then Machine.current:OnSpinReply(reply) end
   end)
+  Network.OnStatus(function(_, text) if Machine.current ~= nil then Machine.current:Say(text) end end)
   Network.On(Network.Id.ERROR, function(err)
     if Machine.current ~= nil and err.request == Network.Id.SPIN_REQUEST then Machine.current:OnSpinRefused(err) end
   end)
