@@ -88,6 +88,14 @@ public class DemoGameTests : AppTest
         for (int i = 0; i < 60; i++) FrameLoop.Step();
         Shoot("machine-after-spin.png");
 
+        // The big-win celebration, shown as a win of many bets shows it; a tap closes it.
+        Lua("Machine.current:Celebrate(250000)");
+        for (int i = 0; i < 40; i++) FrameLoop.Step();
+        Assert.True(Ui("MachinePanel/BigWin")!.activeSelf);
+        Shoot("machine-big-win.png");
+        ClickOn(Ui("MachinePanel/BigWin")!);
+        Assert.False(Ui("MachinePanel/BigWin")!.activeSelf);
+
         // A long press starts auto-spin; spins follow each other until the button is tapped again.
         int Replies() => Lines().Count(l => l.StartsWith("[luckysevens] spin ") && l.Contains(": win "));
         int replies = Replies();

@@ -156,7 +156,7 @@ function Machine:NextAuto(won)
     self:StopAuto("auto-spin stopped: not enough coins")
     return
   end
-  self.autoDelay = self.behaviour:DelayInvoke(won and 1600 or 700, function()
+  self.autoDelay = self.behaviour:DelayInvoke(self.celebrating and 4800 or (won and 1600 or 700), function()
     self.autoDelay = nil
     if self.auto and not self.spinning and not self:OnSpin(self.spinImage.sceneObject) then
       self:StopAuto("auto-spin stopped: the spin could not start")
@@ -254,6 +254,7 @@ function Machine:Settle(reply)
   Player.serverBalance = reply.balance
   self:ShowWins(reply.lines)
   if reply.win > 0 then
+    if reply.win >= self:Bet() * Machine.BIG_WIN_BETS then self:Celebrate(reply.win) end
     Anim.Count(self.behaviour, self.winLabel, 0, reply.win, reply.win >= self:Bet() * 10 and 2.5 or 1.0, Format.Thousands)
     Anim.Count(self.behaviour, self.balanceLabel, self.balance - reply.win, self.balance, 1.0, Format.Thousands)
     if reply.jackpot_win ~= nil and reply.jackpot_win > 0 then
@@ -323,9 +324,51 @@ function Machine:ShowWins(lines)
   end
 end
 
+-- ---- a big win ----
+
+-- A win of at least this many bets is celebrated: the screen dims, the banner bursts in, the amount
+-- counts up under it and the cabinet shakes; a tap (or the end of the count and a moment) closes it.
+local BIG_WIN_BETS = 10
+local BIG_WIN_SECONDS = 3.0
+Machine.BIG_WIN_BETS = BIG_WIN_BETS
+
+function Machine:Celebrate(win)
+  local overlay = UI.Find(self.transform, "BigWin")
+  if overlay == nil then return end
+  Log.Info(TAG, "big win: %s", Format.Thousands(win))
+  overlay:SetActive(true)
+  self.celebrating = true
+  local banner = UI.Find(overlay, "Banner")
+  banner.transform.localScale = Vector3.New(0.2, 0.2, 1)
+  Kestrel.Engine.TransformTweens.DOScale(banner.transform, 1, 0.45):SetEase(Kestrel.Engine.Ease.OutBack)
+  Kestrel.Engine.TransformTweens.DOShakePosition(UI.Find(self.transform, "Frame").transform, 0.8, 18)
+  Kestrel.Engine.TransformTweens.DOShakePosition(UI.Find(self.transform, "Reels").transform, 0.8, 18)
+  local amount = UI.Text(overlay, "Amount")
+  Anim.Count(self.behaviour, amount, 0, win, BIG_WIN_SECONDS, Format.Thousands, function()
+    if UI.Alive(amount) then Anim.Pop(amount.transform, 1.2) end
+  end)
+  if not self.bigWinClick then
+    self.bigWinClick = true
+    self:OnClick(overlay, function() self:EndCelebration() end)
+  end
+  self.celebrationDelay = self.behaviour:DelayInvoke(math.floor((BIG_WIN_SECONDS + 1.5) * 1000), function()
+    self.celebrationDelay = nil
+    self:EndCelebration()
+  end)
+end
+
+function Machine:EndCelebration()
+  if not self.celebrating then return end
+  self.celebrating = false
+  if self.celebrationDelay ~= nil then self.behaviour:StopDelayInvoke(self.celebrationDelay); self.celebrationDelay = nil end
+  local overlay = UI.Find(self.transform, "BigWin")
+  if UI.Alive(overlay) then overlay:SetActive(false) end
+end
+
 -- ---- back to the lobby ----
 
 function Machine:OnBack()
+  self:EndCelebration()
   self:StopAuto("auto-spin stopped: leaving the machine")
   if self.spinning then
     self:Say("Wait for the reels to stop.")
