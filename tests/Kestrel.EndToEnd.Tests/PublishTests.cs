@@ -35,7 +35,8 @@ public class PublishTests : AppTest
         CopyTree(RepoPaths.DemoContent, content);
         var options = new PublishOptions { contentDir = content, outDir = published };
         var first = Publisher.Publish(options, SilentProgress.Instance);
-        Assert.Equal(3, first.changed.Count);
+        // Every module of the demo goes out on the first publish: base, hall, gamecommon and luckysevens.
+        Assert.Equal(4, first.changed.Count);
 
         using var server = ContentServer.Start(new ContentServerOptions { Root = published });
         CertificatePins.Pin(server.BaseUrl, server.Certificate!);

@@ -24,7 +24,7 @@ public sealed class ModuleScaffoldTests : IDisposable
         Assert.Contains("modules/tour/lua/View/TourHome.lua", files);
         Assert.Contains("scenarios/tour.lua", files);
         var project = File.ReadAllText(Path.Combine(m_Content.content, "content.json"));
-        Assert.Contains("\"modules\": [\"base\", \"hall\", \"gamecommon\", \"tour\"]", project);
+        Assert.Contains("\"modules\": [\"base\", \"hall\", \"gamecommon\", \"luckysevens\", \"tour\"]", project);
         Assert.Contains("\"initBuiltInModule\": [\"Base\", \"Hall\", \"GameCommon\", \"Tour\"]", project);
         Assert.Contains("// The application version", project);
 
