@@ -17,15 +17,7 @@ public static class EffectsPage
     public static SceneObject Build()
     {
         LoadBundles();
-        var root = new SceneObject("Effects Page", typeof(RectTransform));
-        var canvas = root.AddComponent<Canvas>();
-        canvas.renderMode = RenderMode.ScreenSpaceOverlay;
-        var scaler = root.AddComponent<CanvasScaler>();
-        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
-        scaler.referenceResolution = new Vector2(DesignWidth, DesignHeight);
-        scaler.matchWidthOrHeight = 0.5f;
-        root.AddComponent<UIRaycaster>();
-        root.layer = RenderLayers.NameToLayer("UI");
+        var root = PageRoot("Effects Page");
         var t = root.transform;
         Label(t, "Title", Margin, 22, 1300, 50, "Effects — sweeps, ripples, tints, meshes, particles, skeletons · 特效", 34, TextAnchor.MiddleLeft, Ink).fontStyle = FontStyle.Bold;
         Label(t, "Pages", 1190, 1050, 700, 28, "page 4 · Page Up / Page Down", 18, TextAnchor.MiddleRight, Ink);

@@ -42,20 +42,27 @@ public static class GalleryScene
 
     static Camera s_TargetCamera = null!;
 
-    /// <summary>The page of every UI element kind, in twelve cards.</summary>
-    public static SceneObject BuildElementsPage()
+    /// <summary>A page's root: an overlay canvas scaled from the design size, with a raycaster.</summary>
+    internal static SceneObject PageRoot(string name, int sortingOrder = 0, bool uiLayer = true)
     {
-        var cameras = s_TargetCamera;
-        var root = new SceneObject("Gallery", typeof(RectTransform));
+        var root = new SceneObject(name, typeof(RectTransform));
         var canvas = root.AddComponent<Canvas>();
         canvas.renderMode = RenderMode.ScreenSpaceOverlay;
-        canvas.sortingOrder = 0;
+        canvas.sortingOrder = sortingOrder;
         var scaler = root.AddComponent<CanvasScaler>();
         scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
         scaler.referenceResolution = new Vector2(DesignWidth, DesignHeight);
         scaler.matchWidthOrHeight = 0.5f;
         root.AddComponent<UIRaycaster>();
-        root.layer = RenderLayers.NameToLayer("UI");
+        if (uiLayer) root.layer = RenderLayers.NameToLayer("UI");
+        return root;
+    }
+
+    /// <summary>The page of every UI element kind, in twelve cards.</summary>
+    public static SceneObject BuildElementsPage()
+    {
+        var cameras = s_TargetCamera;
+        var root = PageRoot("Gallery");
 
         var t = root.transform;
         Label(t, "Title", Margin, 22, 1300, 50, "Kestrel UI gallery — every element kind at 1920×1080 · 界面组件一览", 34, TextAnchor.MiddleLeft, Ink).fontStyle = FontStyle.Bold;

@@ -19,15 +19,7 @@ public static class MotionPage
 
     public static SceneObject Build()
     {
-        var root = new SceneObject("Motion Page", typeof(RectTransform));
-        var canvas = root.AddComponent<Canvas>();
-        canvas.renderMode = RenderMode.ScreenSpaceOverlay;
-        canvas.sortingOrder = 5;
-        var scaler = root.AddComponent<CanvasScaler>();
-        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
-        scaler.referenceResolution = new Vector2(W, H);
-        scaler.matchWidthOrHeight = 0.5f;
-        root.AddComponent<UIRaycaster>();
+        var root = GalleryScene.PageRoot("Motion Page", sortingOrder: 5, uiLayer: false);
         if (EventSystem.current is null) new SceneObject("EventSystem").AddComponent<EventSystem>();
         var panel = GalleryArt.Panel();
 

@@ -18,15 +18,7 @@ public static class WidgetsPage
 
     public static SceneObject Build()
     {
-        var root = new SceneObject("Widgets Page", typeof(RectTransform));
-        var canvas = root.AddComponent<Canvas>();
-        canvas.renderMode = RenderMode.ScreenSpaceOverlay;
-        var scaler = root.AddComponent<CanvasScaler>();
-        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
-        scaler.referenceResolution = new Vector2(DesignWidth, DesignHeight);
-        scaler.matchWidthOrHeight = 0.5f;
-        root.AddComponent<UIRaycaster>();
-        root.layer = RenderLayers.NameToLayer("UI");
+        var root = PageRoot("Widgets Page");
         var t = root.transform;
         Label(t, "Title", 30, 22, 1300, 50, "Kestrel widgets · 小部件", 34, TextAnchor.MiddleLeft, Ink).fontStyle = FontStyle.Bold;
 
